@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Unpark.Engine;
+
+/// <summary>Settings a host starts with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Screen size in pixels (the game's portrait reference by default).</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    /// <summary>Seconds each headless frame advances.</summary>
+    public double FrameDelta { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Persistent data folder; null keeps the platform's.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Seed for every random draw; null for a fresh one.</summary>
+    public int? Seed { get; set; }
+}
+
+/// <summary>
+/// Runs the engine with no window and no sound: frames advance by a fixed delta and the pointer
+/// is scripted. Tests and <c>--headless</c> runs use it. Only one host runs at a time (the
+/// engine's state is process-wide).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly HostOptions options;
+    bool disposed;
+
+    /// <param name="register">Registers scenes and templates after the engine was reset.</param>
+    public HeadlessHost(HostOptions? options = null, Action? register = null)
+    {
+        this.options = options ?? new HostOptions();
+        Runtime.Reset();
+        Screen.SetSize(this.options.Width, this.options.Height);
+        DataFolder.Override(this.options.DataDir);
+        if (this.options.Seed is { } seed) Random.InitState(seed);
+        register?.Invoke();
+        Runtime.Begin();
+    }
+
+    public double FrameDelta => options.FrameDelta;
+
+    /// <summary>Builds the named scene now (the first scene of a run).</summary>
+    public HeadlessHost Load(string scene)
+    {
+        Runtime.LoadFirstScene(scene);
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.RunFrame(options.FrameDelta);
+    }
+
+    /// <summary>Runs frames for about <paramref name="seconds"/> of real time.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / options.FrameDelta - 1e-9));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Runtime.RunFrame(options.FrameDelta);
+        }
+        return condition();
+    }
+
+    // ---- scripted pointer (screen pixels, origin bottom-left) ----
+    public void Press(Vector2 p) => Input.Enqueue(PointerEventKind.Down, p);
+    public void Move(Vector2 p) => Input.Enqueue(PointerEventKind.Move, p);
+    public void Release(Vector2 p) => Input.Enqueue(PointerEventKind.Up, p);
+
+    /// <summary>Press and release at one point, a frame apart.</summary>
+    public void Tap(Vector2 p)
+    {
+        Press(p); Step();
+        Release(p); Step();
+    }
+
+    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> over <paramref name="frames"/> frames, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 6)
+    {
+        Press(from); Step();
+        for (int i = 1; i <= frames; i++) { Move(Vector2.Lerp(from, to, i / (float)frames)); Step(); }
+        Release(to); Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.EnqueueKey(key, true); Step();
+        Input.EnqueueKey(key, false); Step();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.Shutdown();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Unpark.Engine;
+
+/// <summary>
+/// The one random source of the game. Hosts seed it (<c>--seed</c>) so a run can be repeated;
+/// game code draws only from here.
+/// </summary>
+public static class Random
+{
+    static System.Random rng = new();
+
+    /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
+    public static void InitState(int seed) => rng = new System.Random(seed);
+
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => (float)rng.NextDouble();
+
+    /// <summary>An integer in [min, max) (min when max ≤ min).</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)rng.NextDouble();
+}

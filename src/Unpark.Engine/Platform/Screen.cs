@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Unpark.Engine;
+
+/// <summary>An axis-aligned rectangle (x, y of its bottom-left corner, width, height).</summary>
+public struct Rect(float x, float y, float width, float height) : IEquatable<Rect>
+{
+    public float X = x, Y = y, Width = width, Height = height;
+
+    public readonly float XMin => X;
+    public readonly float YMin => Y;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public readonly Vector2 Size => new(Width, Height);
+    public readonly Vector2 Min => new(X, Y);
+    public readonly Vector2 Max => new(XMax, YMax);
+
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    public readonly bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() => $"(x:{X}, y:{Y}, w:{Width}, h:{Height})";
+}
+
+/// <summary>
+/// The game's screen: the pixel size the game is laid out and drawn at (on the desktop the
+/// portrait viewport inside the window), and the safe area. Hosts set them.
+/// </summary>
+public static class Screen
+{
+    static Rect? safeArea;
+
+    public static int Width { get; internal set; } = 540;
+    public static int Height { get; internal set; } = 960;
+
+    /// <summary>The part of the screen not covered by notches or bars (the whole screen on the desktop).</summary>
+    public static Rect SafeArea
+    {
+        get => safeArea ?? new Rect(0, 0, Width, Height);
+        internal set => safeArea = value;
+    }
+
+    public static float Dpi { get; internal set; } = 96f;
+
+    /// <summary>Hosts: the drawable size changed.</summary>
+    public static void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    /// <summary>Hosts and tests: an explicit safe area (null for the whole screen).</summary>
+    public static void SetSafeArea(Rect? area) => safeArea = area;
+
+    internal static void Reset()
+    {
+        Width = 540; Height = 960; safeArea = null; Dpi = 96f;
+    }
+}

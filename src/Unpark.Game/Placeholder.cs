@@ -1,0 +1,1 @@
+namespace Unpark.Game; internal static class Placeholder {}
