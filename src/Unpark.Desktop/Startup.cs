@@ -1,0 +1,44 @@
+using Unpark.Engine;
+
+namespace Unpark.Desktop;
+
+/// <summary>What both ways of running the executable share: data folder, log file, scenes.</summary>
+internal static class Startup
+{
+    /// <summary>Sets up the engine for a run; returns the scene to start with, or null (error printed).</summary>
+    public static string? Prepare(CommandLine options)
+    {
+        DataFolder.Override(options.DataDir);
+        if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        Game.GameSetup.Register();
+        var scene = options.Scene ?? Game.GameSetup.FirstScene;
+        if (!SceneManager.Exists(scene))
+        {
+            Console.Error.WriteLine($"Unpark: no scene named \"{scene}\"; known scenes: {string.Join(", ", SceneManager.Names.Order())}");
+            return null;
+        }
+        return scene;
+    }
+}
+
+/// <summary>A run with no window and no sound (<c>--headless</c>).</summary>
+internal static class HeadlessRun
+{
+    public static int Run(CommandLine options)
+    {
+        Runtime.Reset();
+        var scene = Startup.Prepare(options);
+        if (scene is null) return 2;
+        if (options.Screenshot is not null) Log.Warning("--screenshot is ignored with --headless (nothing is drawn)");
+        Runtime.Begin();
+        Runtime.LoadFirstScene(scene);
+        double dt = options.FrameDelta ?? 1.0 / 60.0;
+        for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
+        {
+            Runtime.RunFrame(dt);
+            if (Application.QuitRequested) break;
+        }
+        Runtime.Shutdown();
+        return 0;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Unpark.Engine;
+
+/// <summary>
+/// The executable's options. Parsing never throws: a bad option sets <see cref="Error"/> and
+/// the host prints it with the usage and exits with code 2.
+/// </summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public string? DataDir { get; private set; }
+    /// <summary>Fixed seconds per frame; null runs in real time (windowed) or 1/60 s (headless).</summary>
+    public double? FrameDelta { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Offline { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Levels { get; private set; }
+    public string? EventsFile { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage = """
+        Usage: Unpark [options]
+
+          --help               show this text and exit
+          --data-dir DIR       keep saved data in DIR instead of the user's data folder
+          --headless           run without a window and without sound
+          --dt SECONDS         advance every frame by SECONDS (default: real time; 1/60 headless)
+          --frames N           quit after N frames
+          --screenshot FILE    write a PNG of the last frame to FILE before quitting
+          --seed N             seed every random draw of the run with N
+          --scene NAME         start at the named scene
+          --offline            report no network connection
+          --autoplay           let a bot play through pointer events
+          --levels N           quit after N levels have been won
+          --events FILE        append one JSON object per game event to FILE
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count && c.Error is null; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                c.Error = $"option {a} needs a value";
+                return null;
+            }
+            int? PositiveInt()
+            {
+                var v = Value();
+                if (v is null) return null;
+                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0) return n;
+                c.Error = $"option {a} needs a whole number of at least 0, not \"{v}\"";
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--offline": c.Offline = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--scene": c.Scene = Value(); break;
+                case "--events": c.EventsFile = Value(); break;
+                case "--frames": c.Frames = PositiveInt(); break;
+                case "--levels": c.Levels = PositiveInt(); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) c.Seed = s;
+                    else c.Error = $"option --seed needs a whole number, not \"{v}\"";
+                    break;
+                }
+                case "--dt":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d > 0 && d <= 1) c.FrameDelta = d;
+                    else c.Error = $"option --dt needs seconds between 0 and 1, not \"{v}\"";
+                    break;
+                }
+                default: c.Error = $"unknown option \"{a}\""; break;
+            }
+        }
+        return c;
+    }
+}
