@@ -24,6 +24,7 @@ internal static class DesktopHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(270, 480);
+        Audio.RaylibAudio.Start();
         try
         {
             using var frame = new DesktopFrame();
@@ -55,6 +56,7 @@ internal static class DesktopHost
         }
         finally
         {
+            Audio.RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
         return 0;
@@ -145,7 +147,10 @@ internal static class KeyInput
 /// <summary>Draws one frame: the 3D scene, then the screen-space UI, and takes the screenshot.</summary>
 internal sealed class DesktopFrame : IFrameRenderer, IDisposable
 {
-    readonly Rendering.SceneRenderer scene = new();
+    readonly UI.UiRenderer ui = new();
+    readonly Rendering.SceneRenderer scene;
+
+    public DesktopFrame() { scene = new Rendering.SceneRenderer(ui); }
 
     /// <summary>When set, this frame is written to that PNG before it is shown.</summary>
     public string? ScreenshotPath { get; set; }
@@ -161,7 +166,7 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose() { scene.Dispose(); ui.Dispose(); }
 }
 
 /// <summary>Writes the game's viewport of the current frame to a PNG.</summary>
