@@ -17,7 +17,6 @@ internal static class DesktopHost
         Runtime.Reset();
         var scene = Startup.Prepare(options);
         if (scene is null) return 2;
-        var logFile = Path.Combine(DataFolder.Path, "unpark.log");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -31,7 +30,7 @@ internal static class DesktopHost
             Window.Update();
             Runtime.Begin();
             Runtime.LoadFirstScene(scene);
-            Log.Info($"data folder: {DataFolder.Path} (log: {logFile})");
+            Log.Info($"data folder: {DataFolder.Path}");
 
             bool focused = true, minimized = false;
             for (int n = 0; !Raylib.WindowShouldClose(); n++)
@@ -53,6 +52,7 @@ internal static class DesktopHost
                 if (last || Application.QuitRequested) break;
             }
             Runtime.Shutdown();
+            LogFile.Close();
         }
         finally
         {

@@ -9,6 +9,7 @@ internal static class Startup
     public static string? Prepare(CommandLine options)
     {
         DataFolder.Override(options.DataDir);
+        LogFile.Open();
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         Game.GameSetup.Register();
         var scene = options.Scene ?? Game.GameSetup.FirstScene;
@@ -39,6 +40,7 @@ internal static class HeadlessRun
             if (Application.QuitRequested) break;
         }
         Runtime.Shutdown();
+        LogFile.Close();
         return 0;
     }
 }
