@@ -7,7 +7,7 @@ namespace Unpark.Engine;
 /// Appends log lines to a text file, one line per message:
 /// <c>2026-12-22 20:08:02.123 WARN  message</c> (local time, level, message). A file larger than
 /// <see cref="MaxBytes"/> is moved to <c>path.1</c> (replacing the older one) when the sink opens
-/// it and again when it grows past the limit during a run. Nothing here throws: a file that
+/// it and again before a line once it has grown past the limit during a run. Nothing here throws: a file that
 /// cannot be opened or written leaves the sink closed (<see cref="IsOpen"/> false,
 /// <see cref="OpenError"/> says why).
 /// </summary>
@@ -52,17 +52,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (writer is null || stream is null) return;
             try
             {
+                // Checked before the line so that a file is never left empty after a rotation.
+                if (stream.Position > MaxBytes)
+                {
+                    Close();
+                    Open();
+                    if (writer is null || stream is null) return;
+                }
                 line.Clear();
                 line.Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
                 line.Append(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
                 line.Append(message);
                 writer.WriteLine(line);
                 writer.Flush();
-                if (stream.Position > MaxBytes)
-                {
-                    Close();
-                    Open();
-                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Unpark.Engine;
@@ -202,6 +203,9 @@ public static class KeyValueStore
 
     // ---- file form: { "key": { "int": 3 }, "other": { "float": 0.5 }, "name": { "string": "x" } } ----
 
+    // The file is never embedded in a web page, so text stays readable: only what JSON requires is escaped.
+    static readonly JavaScriptEncoder ReadableEscaping = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
     static byte[] Serialize()
     {
         var keys = new string[entries.Count];
@@ -209,7 +213,7 @@ public static class KeyValueStore
         Array.Sort(keys, StringComparer.Ordinal);
 
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = ReadableEscaping }))
         {
             json.WriteStartObject();
             foreach (var key in keys)
