@@ -7,9 +7,9 @@ namespace Unpark.Engine;
 /// Appends log lines to a text file, one line per message:
 /// <c>2026-12-22 20:08:02.123 WARN  message</c> (local time, level, message). A file larger than
 /// <see cref="MaxBytes"/> is moved to <c>path.1</c> (replacing the older one) when the sink opens
-/// it and again before a line once it has grown past the limit during a run. Nothing here throws: a file that
-/// cannot be opened or written leaves the sink closed (<see cref="IsOpen"/> false,
-/// <see cref="OpenError"/> says why).
+/// it, and again before a line once it has grown past the limit during a run. No I/O failure
+/// throws: a file that cannot be opened or written leaves the sink closed (<see cref="IsOpen"/>
+/// false, <see cref="OpenError"/> says why).
 /// </summary>
 /// <remarks>
 /// The log file is the one file that is appended to instead of replaced: a crash must not lose

@@ -192,7 +192,7 @@ public static class KeyValueStore
             if (lastWriteFailed) Log.Info($"key/value store: wrote {filePath} again");
             lastWriteFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             // Keep the changes and try again after another delay; one warning per run of failures.
             dirtySince = Time.RealtimeAsDouble;

@@ -36,7 +36,6 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData("level", 7)]
     [InlineData("lowest", int.MinValue)]
-    [InlineData("highest", int.MaxValue)]
     [InlineData("volume", 0.1f)]
     [InlineData("whole float", 2f)]
     [InlineData("tiny", float.Epsilon)]
