@@ -264,7 +264,7 @@ public static class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"key/value store: could not read {path}: {e.Message}; starting empty");
-            KeepCorruptCopy(path, move: true);
+            KeepCorruptCopy(path, contents: null);
             return;
         }
 
@@ -277,13 +277,13 @@ public static class KeyValueStore
         {
             entries.Clear();
             Log.Warning($"key/value store: {path} is not a valid store file ({e.Message}); starting empty");
-            KeepCorruptCopy(path, move: true);
+            KeepCorruptCopy(path, contents: null);
             return;
         }
         if (skipped > 0)
         {
             Log.Warning($"key/value store: skipped {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")} in {path}");
-            KeepCorruptCopy(path, move: false);
+            KeepCorruptCopy(path, bytes);
         }
     }
 
@@ -337,15 +337,18 @@ public static class KeyValueStore
         return false;
     }
 
-    static void KeepCorruptCopy(string path, bool move)
+    /// <summary>
+    /// Moves a wholly unreadable file aside (<paramref name="contents"/> null), so the next start
+    /// does not warn again; a partly readable one stays until the next write replaces it, and its
+    /// <paramref name="contents"/> are copied.
+    /// </summary>
+    static void KeepCorruptCopy(string path, byte[]? contents)
     {
         string copy = path + CorruptSuffix;
         try
         {
-            // Moving a wholly unreadable file aside means the next start does not warn again;
-            // a partly readable one stays until the next write replaces it.
-            if (move) File.Move(path, copy, overwrite: true);
-            else File.Copy(path, copy, overwrite: true);
+            if (contents is null) File.Move(path, copy, overwrite: true);
+            else AtomicFile.WriteAllBytes(copy, contents);
             Log.Warning($"key/value store: kept the unreadable file as {copy}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
