@@ -12,7 +12,7 @@ public sealed class HostOptions
     /// <summary>Seconds each headless frame advances.</summary>
     public double FrameDelta { get; set; } = 1.0 / 60.0;
 
-    /// <summary>Persistent data folder; null keeps the platform's.</summary>
+    /// <summary>Persistent data folder; null gives the run a fresh temporary folder, removed when the host is disposed.</summary>
     public string? DataDir { get; set; }
 
     /// <summary>Seed for every random draw; null for a fresh one.</summary>
@@ -27,6 +27,7 @@ public sealed class HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     readonly HostOptions options;
+    readonly string? ownDataDir;
     bool disposed;
 
     /// <param name="register">Registers scenes and templates after the engine was reset.</param>
@@ -35,13 +36,21 @@ public sealed class HeadlessHost : IDisposable
         this.options = options ?? new HostOptions();
         Runtime.Reset();
         Screen.SetSize(this.options.Width, this.options.Height);
-        DataFolder.Override(this.options.DataDir);
+        if (this.options.DataDir is null)
+        {
+            // Never touch the player's real data from a scripted run.
+            ownDataDir = Directory.CreateTempSubdirectory("unpark-headless-").FullName;
+        }
+        DataFolder.Override(this.options.DataDir ?? ownDataDir);
         if (this.options.Seed is { } seed) Random.InitState(seed);
         register?.Invoke();
         Runtime.Begin();
     }
 
     public double FrameDelta => options.FrameDelta;
+
+    /// <summary>The persistent data folder of this run.</summary>
+    public string DataDir => DataFolder.Path;
 
     /// <summary>Builds the named scene now (the first scene of a run).</summary>
     public HeadlessHost Load(string scene)
@@ -101,5 +110,9 @@ public sealed class HeadlessHost : IDisposable
         if (disposed) return;
         disposed = true;
         Runtime.Shutdown();
+        if (ownDataDir is null) return;
+        try { Directory.Delete(ownDataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
