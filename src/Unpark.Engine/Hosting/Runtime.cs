@@ -145,6 +145,7 @@ public static class Runtime
         Application.Reset();
         fixedAccumulator = 0;
         LastRealDelta = 0;
+        Log.Enabled = true;
     }
 
     /// <summary>Marks the start of a run (hosts call it after <see cref="Reset"/> and set-up).</summary>
