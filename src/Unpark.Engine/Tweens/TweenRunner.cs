@@ -14,8 +14,8 @@ namespace Unpark.Engine;
 /// clock is scaled time, unscaled time (<see cref="Tween.SetUnscaled"/>) or, in the fixed
 /// pass, fixed-step time. A tween started during a pass is first advanced by the next pass.</para>
 /// <para>A tween whose target (or owner) is destroyed stops silently without completion. A
-/// tween whose target is deactivated keeps running, like the objects' own transforms do:
-/// chains that end by deactivating their object rely on it.</para>
+/// tween whose target is deactivated keeps running (an inactive object's transform can still
+/// move): chains that end by deactivating their object rely on it.</para>
 /// <para>Main thread only. Steady state allocates nothing: work items are pooled (the capacities of
 /// <see cref="Init"/> are allocated up front) and handles are structs.</para>
 /// </summary>
