@@ -1,0 +1,15 @@
+using Unpark.Benchmarks;
+
+// Frame-cost and allocation measurements. Not timed tests: run them in Release and read the figures.
+//   dotnet run -c Release --project benchmarks/Unpark.Benchmarks -- <mode>
+var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
+{
+    ["core"] = CoreBenchmark.Run,
+};
+
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Unpark.Benchmarks <{string.Join("|", modes.Keys)}> [options]");
+    return 2;
+}
+return run(args[1..]);
