@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Unpark.Engine;
+
+/// <summary>
+/// One graphic as a canvas shows it this frame. Corners are in the root canvas's local space
+/// (canvas units, the root's pivot at the origin): bottom-left, top-left, top-right, bottom-right.
+/// </summary>
+internal struct UiDrawItem
+{
+    public Graphic Graphic;
+    public Vector2 C0, C1, C2, C3;
+    /// <summary>Final colour: the graphic's colour × state tint × canvas group alpha.</summary>
+    public Color Color;
+    /// <summary>Root canvas units per unit of the graphic's own rectangle (text and corner sizes scale by it).</summary>
+    public float Scale;
+    /// <summary>The pointer can hit it (raycast target, enabled, not under a group that lets rays through).</summary>
+    public bool Hittable;
+
+    public readonly bool Contains(Vector2 p)
+    {
+        // Inside a convex quad: on the same side of all four edges.
+        float a = Cross(C1 - C0, p - C0), b = Cross(C2 - C1, p - C1), c = Cross(C3 - C2, p - C2), d = Cross(C0 - C3, p - C3);
+        return (a >= 0 && b >= 0 && c >= 0 && d >= 0) || (a <= 0 && b <= 0 && c <= 0 && d <= 0);
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}
+
+/// <summary>
+/// What a root canvas shows, in drawing order (later items on top). Built once per frame for
+/// hit-testing and again for drawing; the lists are reused so that steady frames allocate nothing.
+/// </summary>
+internal sealed class UiDrawList
+{
+    public readonly List<UiDrawItem> Items = [];
+    public Canvas? Root;
+    public Rect RootRect;
+    /// <summary>Changes when anything drawn changes (hosts redraw world-space textures on change).</summary>
+    public long Signature;
+    Matrix4x4 rootInverse;
+
+    public void Build(Canvas root)
+    {
+        Root = root;
+        Items.Clear();
+        var rt = root.GameObject.Rect();
+        RootRect = rt.Rect;
+        Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out rootInverse);
+        long sig = 17;
+        Visit(root.Transform, 1f, true, Vector2.Zero, 1f, ref sig);
+        Signature = Mix(sig, RootRect.Width) ^ Mix(sig, RootRect.Height);
+    }
+
+    // press: the 2D scale (k) and offset (o) that pressed buttons apply to their subtree: p' = p k + o.
+    void Visit(Transform t, float alpha, bool blocks, Vector2 o, float k, ref long sig)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<Canvas>() is { Enabled: false }) return;
+        if (go.GetComponent<CanvasGroup>() is { Enabled: true } group)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+        }
+        var rt = go.GetComponent<RectTransform>();
+        var graphic = go.GetComponent<Graphic>();
+        Matrix4x4 m = default;
+        Rect r = default;
+        if (rt is not null)
+        {
+            r = rt.Rect;
+            m = t.LocalToWorldMatrix * rootInverse;
+            if (go.GetComponent<Button>() is { } button && button.IsPressedLook && button.PressedScale != 1f)
+            {
+                // Shrink the button and what it holds about its centre.
+                var centre = Apply(Local(m, r.Center), o, k);
+                float s = button.PressedScale;
+                o = o * s + centre * (1 - s);
+                k *= s;
+            }
+        }
+        if (graphic is { Enabled: true } && rt is not null)
+        {
+            var item = new UiDrawItem
+            {
+                Graphic = graphic,
+                C0 = Apply(Local(m, new Vector2(r.XMin, r.YMin)), o, k),
+                C1 = Apply(Local(m, new Vector2(r.XMin, r.YMax)), o, k),
+                C2 = Apply(Local(m, new Vector2(r.XMax, r.YMax)), o, k),
+                C3 = Apply(Local(m, new Vector2(r.XMax, r.YMin)), o, k),
+                Color = graphic.Color * graphic.StateTint,
+                Hittable = graphic.RaycastTarget && blocks,
+            };
+            item.Color.A *= alpha;
+            item.Scale = r.Width > 0 ? Vector2.Distance(item.C3, item.C0) / r.Width
+                : new Vector2(m.M11, m.M12).Length() * k;
+            Items.Add(item);
+            sig = Mix(sig, RuntimeHelpers.GetHashCode(graphic));
+            sig = Mix(sig, item.C0.X); sig = Mix(sig, item.C0.Y); sig = Mix(sig, item.C2.X); sig = Mix(sig, item.C2.Y);
+            sig = Mix(sig, item.C1.X); sig = Mix(sig, item.C1.Y);
+            sig = Mix(sig, item.Color.R); sig = Mix(sig, item.Color.G); sig = Mix(sig, item.Color.B); sig = Mix(sig, item.Color.A);
+            if (graphic is Text text)
+            {
+                sig = Mix(sig, RuntimeHelpers.GetHashCode(text.Content));
+                sig = Mix(sig, text.FontSize); sig = Mix(sig, (int)text.Alignment);
+            }
+            else if (graphic is Image image)
+            {
+                sig = Mix(sig, image.Sprite is null ? 0 : RuntimeHelpers.GetHashCode(image.Sprite) + image.Sprite.Version);
+                sig = Mix(sig, image.CornerRadius); sig = Mix(sig, image.ShadowDepth);
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, blocks, o, k, ref sig);
+    }
+
+    static Vector2 Local(in Matrix4x4 m, Vector2 p)
+    {
+        var v = Vector3.Transform(new Vector3(p, 0), m);
+        return new Vector2(v.X, v.Y);
+    }
+
+    static Vector2 Apply(Vector2 p, Vector2 o, float k) => p * k + o;
+
+    static long Mix(long h, float v) => Mix(h, BitConverter.SingleToInt32Bits(v));
+    static long Mix(long h, int v) => unchecked((h ^ v) * 1099511628211L);
+
+    /// <summary>The topmost hittable item containing <paramref name="local"/> (root canvas units), or -1.</summary>
+    public int HitTest(Vector2 local)
+    {
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var item = Items[i];
+            if (item.Hittable && item.Contains(local)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A screen pixel (bottom-left origin) in this screen-space canvas's local space.</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        var v = Vector3.Transform(new Vector3(screen, 0), rootInverse);
+        return new Vector2(v.X, v.Y);
+    }
+
+    /// <summary>
+    /// Where a ray meets this world-space canvas's plane, in its local space; false when the ray
+    /// runs parallel to the plane or the plane is behind the ray's origin.
+    /// </summary>
+    public bool RayToLocal(in Ray ray, out Vector2 local, out float distance)
+    {
+        var o = Vector3.Transform(ray.Origin, rootInverse);
+        var d = Vector3.TransformNormal(ray.Direction, rootInverse);
+        local = default; distance = 0;
+        if (MathF.Abs(d.Z) < 1e-7f) return false;
+        float s = -o.Z / d.Z;
+        if (s < 0) return false;
+        var hit = o + d * s;
+        local = new Vector2(hit.X, hit.Y);
+        distance = Vector3.Distance(ray.Origin, Vector3.Transform(hit, Root!.Transform.LocalToWorldMatrix));
+        return true;
+    }
+}
+
+/// <summary>The root canvases in drawing order: sorting order, then creation order.</summary>
+internal static class CanvasOrder
+{
+    static readonly Comparer comparer = new();
+
+    /// <summary>Fills <paramref name="result"/> with the active, enabled root canvases, bottom first.</summary>
+    public static void Collect(List<Canvas> result)
+    {
+        result.Clear();
+        foreach (var c in Canvas.all)
+            if (c.Enabled && c.GameObject.ActiveInHierarchy && c.IsRootCanvas) result.Add(c);
+        result.Sort(comparer);
+    }
+
+    sealed class Comparer : IComparer<Canvas>
+    {
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            int o = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            return o != 0 ? o : a.serial.CompareTo(b.serial);
+        }
+    }
+}
