@@ -35,7 +35,7 @@ public sealed class AudioClip : EngineObject
     public ReadOnlySpan<short> Data => data;
 
     /// <summary>Process-unique number; backends index their per-clip state by it.</summary>
-    internal int Id { get; }
+    public int Id { get; }
 
     /// <summary>Makes a clip from interleaved 16-bit samples (the array is copied).</summary>
     public static AudioClip Create(string name, ReadOnlySpan<short> samples, int channels, int frequency)
