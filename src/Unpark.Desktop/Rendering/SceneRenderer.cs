@@ -1,11 +1,71 @@
+using System.Numerics;
 using Raylib_cs;
+using Unpark.Engine;
+using Camera = Unpark.Engine.Camera;
+using Color = Unpark.Engine.Color;
+using Material = Unpark.Engine.Material;
+using Mesh = Unpark.Engine.Mesh;
+using Shader = Unpark.Engine.Shader;
 
 namespace Unpark.Desktop.Rendering;
 
-/// <summary>PLACEHOLDER: draws the engine's scene; the rendering work replaces this file.</summary>
-internal sealed class SceneRenderer(UI.UiRenderer ui) : IDisposable
+/// <summary>
+/// Draws the engine's scene through raylib with our own shaders.
+/// <para>
+/// The engine's world is left-handed; raylib's is right-handed. The boundary is one mirror,
+/// z → −z, applied to every model matrix, to the camera's eye and to the light — nothing else
+/// changes, so the image is exactly what the engine's camera math says (the render check proves
+/// it with pixels). World-space UI quads drawn inside the 3D pass use raylib's frame (z negated).
+/// </para>
+/// Per frame: for each base camera (by depth) the sky or clear colour, opaque meshes front to
+/// back, blob shadows, world-space UI, transparent meshes back to front, particles; then its
+/// stacked overlay cameras. Nothing here allocates once the scene's meshes are uploaded.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
 {
-    readonly UI.UiRenderer ui = ui;
+    readonly UI.UiRenderer ui;
+    readonly MeshCache meshes = new();
+    bool loaded;
+    Raylib_cs.Shader surface, soft;
+    Raylib_cs.Material drawMaterial;
+    int locColor, locAlbedo, locGrey, locMode, locTiling, locBlend, locToLight, locLightColor, locAmbient, locEye, locFogColor, locFog, locShape;
+
+    static readonly int AlbedoId = Shader.PropertyToID("_Albedo");
+    static readonly int GreyId = Shader.PropertyToID("_GrayscaleIntensity");
+    static readonly int TilingId = Shader.PropertyToID("_Tiling");
+    static readonly int BlendId = Shader.PropertyToID("_BlendCoef");
+
+    /// <summary>z → −z: the engine's left-handed frame to raylib's right-handed one (row vectors).</summary>
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    struct DrawItem
+    {
+        public Renderer Renderer;
+        public Raylib_cs.Mesh Gpu;
+        public Material Material;
+        public float Depth;
+    }
+
+    sealed class ByDepth(bool farFirst) : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => farFirst ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+    }
+
+    static readonly ByDepth NearFirst = new(false), FarFirst = new(true);
+    static readonly Material DefaultMaterial = new(Shader.Lit, "Default");
+    DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
+    int opaqueCount, transparentCount;
+    readonly List<Camera> baseCameras = [];
+
+    // Last values sent per draw, so unchanged uniforms are not sent again.
+    Vector4 lastColor = new(float.NaN), lastAlbedo = new(float.NaN), lastTiling = new(float.NaN);
+    float lastGrey = float.NaN, lastBlend = float.NaN;
+    int lastMode = -1;
+
+    /// <summary>Meshes drawn in the last frame (diagnostics and benchmarks).</summary>
+    public int LastDrawCount { get; private set; }
+
+    public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; }
 
     /// <summary>Before BeginDrawing: render textures (world-space panels) are drawn here.</summary>
     public void BeforeDrawing() => ui.RenderWorldSpaceTextures();
@@ -13,15 +73,338 @@ internal sealed class SceneRenderer(UI.UiRenderer ui) : IDisposable
     /// <summary>The 3D scene into the viewport (window pixels, top-left origin).</summary>
     public void Draw(Rectangle viewport)
     {
-        Raylib.DrawRectangleRec(viewport, new Raylib_cs.Color(135, 196, 235, 255));
+        EnsureLoaded();
+        LastDrawCount = 0;
+        baseCameras.Clear();
+        foreach (var c in Camera.AllCameras)
+            if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && !c.HasTargetSize) InsertByDepth(c);
+        if (baseCameras.Count == 0)
+        {
+            DrawSky(viewport);
+            return;
+        }
+        var main = Camera.Main;
+        int fbHeight = Raylib.GetRenderHeight();
+        foreach (var cam in baseCameras)
+        {
+            DrawCamera(cam, viewport, fbHeight, cam == main);
+            foreach (var overlay in cam.Stack)
+                if (overlay is not null && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
+                    DrawCamera(overlay, viewport, fbHeight, false);
+        }
     }
 
     /// <summary>Screen-space canvases and overlays over the scene.</summary>
     public void DrawOverlay(Rectangle viewport)
     {
-        Raylib.DrawText("Unpark", (int)viewport.X + 20, 20, 40, Raylib_cs.Color.White);
+        // Until the UI draws texts, the developer scene shows its title here.
+        if (SceneManager.ActiveScene.Name == "showcase")
+        {
+            int size = (int)(viewport.Height * 0.075f);
+            int w = Raylib.MeasureText("Unpark", size);
+            int x = (int)(viewport.X + (viewport.Width - w) / 2), y = (int)(viewport.Height * 0.07f);
+            Raylib.DrawText("Unpark", x + 3, y + 4, size, new Raylib_cs.Color(30, 50, 90, 120));
+            Raylib.DrawText("Unpark", x, y, size, Raylib_cs.Color.White);
+        }
         ui.DrawScreenSpace(viewport);
     }
 
-    public void Dispose() { }
+    /// <summary>
+    /// Draws one camera into the current target: <paramref name="viewport"/> is in target pixels
+    /// (top-left origin) and <paramref name="targetHeight"/> the target's height. The UI draws
+    /// store previews with it inside its own texture mode.
+    /// </summary>
+    public void DrawCamera(Camera cam, Rectangle viewport, int targetHeight, bool withWorldUi)
+    {
+        EnsureLoaded();
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox: DrawSky(viewport); break;
+            case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, MeshCache.ToRaylib(cam.BackgroundColor)); break;
+        }
+        Collect(cam);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
+        // raylib keeps matrices transposed relative to System.Numerics (see Frame).
+        Rlgl.SetMatrixProjection(Frame.Projection(cam));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Mirror * cam.WorldToCameraMatrix * Mirror));
+        // Our meshes wind clockwise seen from the front, and the mirror keeps the image as the
+        // engine projects it, so on screen front faces are clockwise: cull the other side.
+        Rlgl.SetCullFace(0);
+
+        SetFrameUniforms(cam);
+        Array.Sort(opaque, 0, opaqueCount, NearFirst);
+        for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
+        DrawBlobShadows(cam);
+        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        if (transparentCount > 0)
+        {
+            Array.Sort(transparent, 0, transparentCount, FarFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++) DrawItemNow(in transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(cam);
+
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+    }
+
+    void InsertByDepth(Camera c)
+    {
+        int i = baseCameras.Count;
+        while (i > 0 && baseCameras[i - 1].Depth > c.Depth) i--;
+        baseCameras.Insert(i, c);
+    }
+
+    static void DrawSky(Rectangle v)
+    {
+        Raylib.DrawRectangleGradientV((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height,
+            MeshCache.ToRaylib(RenderSettings.SkyTopColor), MeshCache.ToRaylib(RenderSettings.SkyHorizonColor));
+    }
+
+    void Collect(Camera cam)
+    {
+        opaqueCount = transparentCount = 0;
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        foreach (var r in RenderSystem.Renderers)
+        {
+            if (!r.IsLive || r is not MeshRenderer mr || !cam.SeesLayer(r.GameObject.Layer)) continue;
+            var mesh = mr.Mesh;
+            if (mesh is null) continue;
+            var bounds = r.Bounds;
+            if (!cam.IsVisible(bounds) || !meshes.TryGet(mesh, out var gpu)) continue;
+            var item = new DrawItem
+            {
+                Renderer = r, Gpu = gpu, Material = r.SharedMaterial ?? DefaultMaterial,
+                Depth = Vector3.Dot(bounds.Center - eye, forward),
+            };
+            if (item.Material.IsTransparent) Add(ref transparent, ref transparentCount, item);
+            else Add(ref opaque, ref opaqueCount, item);
+        }
+    }
+
+    static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, count * 2);
+        list[count++] = item;
+    }
+
+    void SetFrameUniforms(Camera cam)
+    {
+        var light = Engine.Light.Main;
+        var toLight = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -light.Direction;
+        var lightColor = light is null ? new Vector3(0.9f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var amb = RenderSettings.AmbientColor;
+        var fog = RenderSettings.SkyHorizonColor;
+        Set(locToLight, Frame.ToRaylib(toLight));
+        Set(locLightColor, lightColor);
+        Set(locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        Set(locEye, Frame.ToRaylib(cam.Transform.Position));
+        Set(locFogColor, new Vector3(fog.R, fog.G, fog.B));
+        Raylib.SetShaderValue(surface, locFog, new Vector2(cam.FarClipPlane * 0.06f + 30f, cam.FarClipPlane * 0.15f + 90f), ShaderUniformDataType.Vec2);
+    }
+
+    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
+
+    void DrawItemNow(in DrawItem item)
+    {
+        var r = item.Renderer;
+        var mat = item.Material;
+        int mode = mat.Shader.Kind switch
+        {
+            ShaderKind.ParkingPattern => Shaders.ModePattern,
+            ShaderKind.Unlit or ShaderKind.Transparent => Shaders.ModeUnlit,
+            _ => Shaders.ModeLit,
+        };
+        var color = mat.Color.ToVector4();
+        var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
+        float grey = r.GetProperty(GreyId, Vector4.Zero).X;
+        var tiling = r.GetProperty(TilingId, new Vector4(1, 1, 0, 0));
+        float blend = r.GetProperty(BlendId, Vector4.Zero).X;
+        if (mode != lastMode) { lastMode = mode; Raylib.SetShaderValue(surface, locMode, mode, ShaderUniformDataType.Int); }
+        if (color != lastColor) { lastColor = color; Raylib.SetShaderValue(surface, locColor, color, ShaderUniformDataType.Vec4); }
+        if (albedo != lastAlbedo) { lastAlbedo = albedo; Raylib.SetShaderValue(surface, locAlbedo, albedo, ShaderUniformDataType.Vec4); }
+        if (grey != lastGrey) { lastGrey = grey; Raylib.SetShaderValue(surface, locGrey, grey, ShaderUniformDataType.Float); }
+        if (tiling != lastTiling) { lastTiling = tiling; Raylib.SetShaderValue(surface, locTiling, tiling, ShaderUniformDataType.Vec4); }
+        if (blend != lastBlend) { lastBlend = blend; Raylib.SetShaderValue(surface, locBlend, blend, ShaderUniformDataType.Float); }
+        Raylib.DrawMesh(item.Gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+        LastDrawCount++;
+    }
+
+    // ---- blob shadows ----
+    void DrawBlobShadows(Camera cam)
+    {
+        var light = Engine.Light.Main;
+        if (light is null || light.Shadows == LightShadows.None || !QualitySettings.ShadowsEnabled || opaqueCount == 0) return;
+        float maxDistance = RenderPipelineSettings.Current.ShadowDistance;
+        if (maxDistance <= 0) return;
+        float plane = RenderSettings.ShadowPlaneHeight;
+        var dir = light.Direction;
+        // Shadows fall away from the light: offset per unit of height, kept modest so blobs stay under their casters.
+        var slide = dir.Y < -0.2f ? new Vector2(dir.X, dir.Z) / -dir.Y * 0.7f : Vector2.Zero;
+        var eye = cam.Transform.Position;
+        float strength = Math.Clamp(light.ShadowStrength, 0, 1);
+
+        Raylib.BeginShaderMode(soft);
+        Raylib.SetShaderValue(soft, locShape, new Vector2(4f, light.Shadows == LightShadows.Soft ? 0.5f : 0.88f), ShaderUniformDataType.Vec2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var r = opaque[i].Renderer;
+            if (!r.CastShadows || r is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            var world = r.Bounds;
+            if (world.Extents.Y < 0.01f || world.Min.Y < plane - 0.05f) continue; // the ground itself and what sinks into it
+            if (Vector3.DistanceSquared(world.Center, eye) > maxDistance * maxDistance) continue;
+            float height = world.Min.Y - plane;
+            float alpha = strength * Math.Clamp(1f - height / 4f, 0f, 1f);
+            if (alpha <= 0.01f) continue;
+
+            var m = r.Transform.LocalToWorldMatrix;
+            var lb = mesh.Bounds;
+            var centre = Vector3.Transform(lb.Center, m);
+            Vector2 ax, az;
+            // Upright objects get a footprint turned with them; tumbling ones their world box.
+            float upright = MathF.Abs(m.M22) / MathF.Max(1e-6f, new Vector3(m.M21, m.M22, m.M23).Length());
+            if (upright > 0.95f)
+            {
+                ax = new Vector2(m.M11, m.M13) * lb.Extents.X;
+                az = new Vector2(m.M31, m.M33) * lb.Extents.Z;
+            }
+            else
+            {
+                ax = new Vector2(world.Extents.X, 0);
+                az = new Vector2(0, world.Extents.Z);
+            }
+            // A little larger than the footprint, so that a soft rim shows around the caster.
+            ax = Grow(ax); az = Grow(az);
+            var c = new Vector2(centre.X, centre.Z) + slide * MathF.Min(centre.Y - plane, 3f);
+            var col = new Raylib_cs.Color((byte)12, (byte)16, (byte)34, (byte)(alpha * 255));
+            float y = plane + 0.015f;
+            Corner(c - ax - az, y, 0, 0, col);
+            Corner(c + ax - az, y, 1, 0, col);
+            Corner(c + ax + az, y, 1, 1, col);
+            Corner(c - ax + az, y, 0, 1, col);
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static Vector2 Grow(Vector2 axis)
+    {
+        float len = axis.Length();
+        return len < 1e-6f ? axis : axis * ((len * 1.2f + 0.22f) / len);
+    }
+
+    static void Corner(Vector2 xz, float y, float u, float v, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(xz.X, y, -xz.Y);
+    }
+
+    // ---- particles ----
+    void DrawParticles(Camera cam)
+    {
+        var systems = RenderSystem.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = Frame.ToRaylib(cam.Transform.Right);
+        var up = Frame.ToRaylib(cam.Transform.Up);
+        Raylib.BeginShaderMode(soft);
+        Raylib.SetShaderValue(soft, locShape, new Vector2(2f, 0.35f), ShaderUniformDataType.Vec2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var ps in systems)
+        {
+            if (!ps.IsActiveAndEnabled || !cam.SeesLayer(ps.GameObject.Layer)) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = Frame.ToRaylib(ps.WorldPosition(in p));
+                float h = ps.SizeOf(in p) * 0.5f;
+                var c = MeshCache.ToRaylib(ps.ColorOf(in p));
+                Vector3 rx = right * h, uy = up * h;
+                Billboard(pos - rx - uy, 0, 0, c);
+                Billboard(pos + rx - uy, 1, 0, c);
+                Billboard(pos + rx + uy, 1, 1, c);
+                Billboard(pos - rx + uy, 0, 1, c);
+            }
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Billboard(Vector3 p, float u, float v, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- resources ----
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        soft = Raylib.LoadShaderFromMemory(Shaders.SoftVertex, Shaders.SoftFragment);
+        if (!Raylib.IsShaderValid(surface) || !Raylib.IsShaderValid(soft)) Log.Error("renderer: a shader failed to compile; drawing with raylib's default");
+        locColor = Raylib.GetShaderLocation(surface, "uColor");
+        locAlbedo = Raylib.GetShaderLocation(surface, "uAlbedo");
+        locGrey = Raylib.GetShaderLocation(surface, "uGrey");
+        locMode = Raylib.GetShaderLocation(surface, "uMode");
+        locTiling = Raylib.GetShaderLocation(surface, "uTiling");
+        locBlend = Raylib.GetShaderLocation(surface, "uBlend");
+        locToLight = Raylib.GetShaderLocation(surface, "uToLight");
+        locLightColor = Raylib.GetShaderLocation(surface, "uLightColor");
+        locAmbient = Raylib.GetShaderLocation(surface, "uAmbient");
+        locEye = Raylib.GetShaderLocation(surface, "uEye");
+        locFogColor = Raylib.GetShaderLocation(surface, "uFogColor");
+        locFog = Raylib.GetShaderLocation(surface, "uFog");
+        locShape = Raylib.GetShaderLocation(soft, "uShape");
+        drawMaterial = Raylib.LoadMaterialDefault();
+        drawMaterial.Shader = surface;
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (!loaded) return;
+        Raylib.UnloadShader(surface);
+        Raylib.UnloadShader(soft);
+    }
+}
+
+/// <summary>The engine-to-raylib boundary for points and matrices.</summary>
+internal static class Frame
+{
+    /// <summary>An engine world point or direction in raylib's frame (z negated).</summary>
+    public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// The camera's perspective for OpenGL (depth −1..1), already in raylib's layout (the
+    /// transpose of a System.Numerics row-vector matrix). Uses the camera's own field of view,
+    /// aspect and clip planes, so the image matches <see cref="Camera.WorldToScreenPoint"/>.
+    /// </summary>
+    public static Matrix4x4 Projection(Camera cam)
+    {
+        float n = cam.NearClipPlane, f = cam.FarClipPlane;
+        float t = 1f / MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        return new Matrix4x4(
+            t / cam.Aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (f + n) / (n - f), 2 * f * n / (n - f),
+            0, 0, -1, 0);
+    }
 }

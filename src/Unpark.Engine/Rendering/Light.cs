@@ -103,7 +103,7 @@ public static class RenderSettings
     /// <summary>Height of the ground that blob shadows are drawn on (world y).</summary>
     public static float ShadowPlaneHeight { get; set; }
 
-    static Color DefaultAmbient => new(0.52f, 0.56f, 0.66f);
+    static Color DefaultAmbient => new(0.5f, 0.53f, 0.62f);
     static Color DefaultSkyTop => Color.FromBytes(104, 170, 232);
     static Color DefaultSkyHorizon => Color.FromBytes(206, 230, 246);
 
