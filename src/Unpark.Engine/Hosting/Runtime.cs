@@ -141,6 +141,7 @@ public static class Runtime
         Templates.Reset();
         Input.Reset();
         Screen.Reset();
+        Platform.Reset();
         Time.Reset();
         Application.Reset();
         fixedAccumulator = 0;

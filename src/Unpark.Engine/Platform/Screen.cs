@@ -46,6 +46,34 @@ public static class Screen
 
     public static float Dpi { get; internal set; } = 96f;
 
+    /// <summary>
+    /// The image size the game asked for with <see cref="SetResolution"/>, or null when it asked
+    /// for none (the image is then as large as the viewport).
+    /// </summary>
+    public static (int Width, int Height)? RequestedResolution { get; private set; }
+
+    /// <summary>Whether the last <see cref="SetResolution"/> asked for full screen.</summary>
+    public static bool FullScreenRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for the game to be drawn at <paramref name="width"/> × <paramref name="height"/>
+    /// pixels; the screen size the game sees becomes that size at once. Hosts scale the image
+    /// into their viewport (and map the pointer into it); the desktop never resizes the window
+    /// or switches to full screen for it, so <paramref name="fullScreen"/> is only recorded.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning($"ignoring screen resolution {width}×{height}: both sides must be positive");
+            return;
+        }
+        RequestedResolution = (width, height);
+        FullScreenRequested = fullScreen;
+        Width = width;
+        Height = height;
+    }
+
     /// <summary>Hosts: the drawable size changed.</summary>
     public static void SetSize(int width, int height)
     {
@@ -59,5 +87,6 @@ public static class Screen
     internal static void Reset()
     {
         Width = 540; Height = 960; safeArea = null; Dpi = 96f;
+        RequestedResolution = null; FullScreenRequested = false;
     }
 }
