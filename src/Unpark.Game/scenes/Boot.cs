@@ -1,0 +1,37 @@
+using Unpark.Engine;
+using Unpark.Game.Services;
+
+namespace Unpark.Game.Scenes;
+
+/// <summary>
+/// The first scene "Init": the screen manager with the loading screen, the main-thread queue and
+/// the start-up service, which loads "Game" when it is done. The manager and the screens' root
+/// survive that load, so the game flow can hide the loading screen once its scene has started.
+/// </summary>
+public static class Boot
+{
+    public const string Name = "Init";
+
+    public static void Register()
+    {
+        LoadingScreen.Register();
+        SceneManager.Register(Name, Build);
+    }
+
+    static void Build()
+    {
+        // The manager comes first: the start-up service shows the loading screen in its Awake.
+        var gui = new GameObject("GUIManager");
+        gui.AddComponent<Services.Dravik.GUI.DontDestroyOnLoad>();
+        var manager = gui.AddComponent<GUIManagerBase>();
+        var loading = new GameObject("LoadingHandler", gui.Transform).AddComponent<LoadingHandler>();
+        loading.guiTemplateObj = Templates.Get(LoadingScreen.TEMPLATE);
+        manager.Handlers.Add(loading);  // GUIName.GUI_LoadingHandler
+        manager.Handlers.Add(null);     // GUIName.GUI_SettingsHandler: the settings screen is not built yet
+
+        new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
+
+        var service = new GameObject("GameService").AddComponent<GameService>();
+        service.fpsMonitorObject = FrameRateOverlay.Build(service.Transform);
+    }
+}

@@ -1,0 +1,81 @@
+using Unpark.Engine;
+using Unpark.Game.Services;
+
+namespace Unpark.Game.Tests.Services;
+
+public sealed class UserDataServiceTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly MemoryLogSink log = new();
+
+    public UserDataServiceTests()
+    {
+        ServiceState.Reset();
+        host = new HeadlessHost(new HostOptions { FrameDelta = 0.1 });
+        Log.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        host.Dispose();
+        ServiceState.Reset();
+    }
+
+    static string Stored => KeyValueStore.GetString(UserDataService.USER_DATA_KEY);
+
+    [Fact]
+    public void First_start_logs_the_empty_text_reads_the_defaults_and_stores_nothing_until_a_change()
+    {
+        var service = UserDataService.Instance!;
+        service.Init();
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message == "");
+        Assert.True(service.EnableSound && service.EnableMusic && service.EnableVibration && service.IsNewUser);
+        Assert.Equal(0, service.UserData!.graphicOption);
+        host.StepSeconds(2);
+        Assert.Equal("", Stored);
+
+        service.SetSoundOption(false);
+        host.StepSeconds(0.5);
+        Assert.Equal("", Stored);
+        host.StepSeconds(0.7);
+        Assert.Equal("""{"enableSound":false,"enableMusic":true,"enableVibration":true,"graphicOption":0,"isNewUser":true}""", Stored);
+    }
+
+    [Theory]
+    [InlineData("""{"enableSound":true,"enableMusic":false,"enableVibration":true,"graphicOption":1,"isNewUser":false}""", true, false, 1, false)]
+    [InlineData("""{"graphicOption":1}""", true, true, 1, true)]
+    [InlineData("""{"enableSound":"yes"}""", true, true, 0, true)]
+    [InlineData("not json at all", true, true, 0, true)]
+    [InlineData("null", true, true, 0, true)]
+    public void A_stored_record_is_read_and_anything_unreadable_gives_the_defaults(
+        string stored, bool sound, bool music, int graphics, bool newUser)
+    {
+        KeyValueStore.SetString(UserDataService.USER_DATA_KEY, stored);
+        var service = UserDataService.Instance!;
+        service.Init();
+
+        Assert.Contains(log.Lines, l => l.Message == stored);
+        Assert.Equal((sound, music, graphics, newUser),
+            (service.EnableSound, service.EnableMusic, service.UserData!.graphicOption, service.IsNewUser));
+    }
+
+    [Fact]
+    public void Clearing_the_new_user_flag_writes_at_once_and_a_pause_writes_only_pending_changes()
+    {
+        var service = UserDataService.Instance!;
+        service.Init();
+
+        service.IsNewUser = false;
+        Assert.Contains("\"isNewUser\":false", Stored);
+
+        KeyValueStore.SetString(UserDataService.USER_DATA_KEY, "untouched");
+        Runtime.NotifyPause(true);
+        Assert.Equal("untouched", Stored);
+
+        service.SetGraphicOption(1);
+        Runtime.NotifyPause(true);
+        Assert.Contains("\"graphicOption\":1", Stored);
+    }
+}
