@@ -1,6 +1,9 @@
 using Unpark.Desktop;
 using Unpark.Engine;
 
+// The render check runs the real window and reads its pixels back (used by .ci/run).
+if (args.Length > 0 && args[0] == "--render-check") return Unpark.Desktop.Rendering.RenderCheckRun.Run(args[1..]);
+
 var options = CommandLine.Parse(args);
 if (options.Help)
 {

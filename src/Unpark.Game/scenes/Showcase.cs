@@ -12,7 +12,13 @@ public static class Showcase
 {
     public const string Name = "showcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    /// <summary>Registers this scene and the renderer's other developer scenes (render check, benchmark).</summary>
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        RenderCheck.Register();
+        RenderBench.Register();
+    }
 
     static void Build()
     {
