@@ -11,5 +11,6 @@ public static class GameSetup
     public static void Register()
     {
         Scenes.Showcase.Register();
+        Scenes.UiShowcase.Register();
     }
 }

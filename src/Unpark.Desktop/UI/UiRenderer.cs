@@ -1,18 +1,346 @@
+using System.Numerics;
 using Raylib_cs;
+using Unpark.Engine;
+using Color = Unpark.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Image = Unpark.Engine.Image;
 
 namespace Unpark.Desktop.UI;
 
-/// <summary>PLACEHOLDER: draws the engine's canvases; the UI work replaces this file (keep the three entry points).</summary>
+/// <summary>
+/// Draws the engine's canvases: screen-space ones over the scene in the viewport, world-space
+/// ones into render textures (only when what they show changed) that the scene shows as quads
+/// at their transforms. Owns the UI font and installs its metrics into the engine.
+/// </summary>
 internal sealed class UiRenderer : IDisposable
 {
+    const int GlQuads = 0x0007, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int MaxPanelTexels = 1024;
+
+    readonly UiFonts fonts;
+    readonly List<Canvas> roots = [];
+    readonly UiDrawList screenList = new();
+    readonly Dictionary<Canvas, Panel> panels = [];
+    readonly List<Canvas> stalePanels = [];
+    readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = [];
+    readonly List<Panel> drawOrder = [];
+    readonly PanelDistance panelDistance = new();
+
+    /// <summary>A world-space canvas's texture and what was last drawn into it.</summary>
+    sealed class Panel
+    {
+        public RenderTexture2D Target;
+        public int Width, Height;
+        public long Signature = long.MinValue;
+        public bool Visible;
+        public readonly UiDrawList List = new();
+        public float Distance;
+    }
+
+    /// <summary>Where root-canvas units land in the current target (raylib pixels, y down).</summary>
+    struct Mapping
+    {
+        public float OriginX, OriginY, Scale, MinX, MinY, Height;
+        public readonly Vector2 Map(Vector2 local) =>
+            new(OriginX + (local.X - MinX) * Scale, OriginY + Height - (local.Y - MinY) * Scale);
+    }
+
+    public UiRenderer()
+    {
+        fonts = new UiFonts();
+        FontMetrics.Current = fonts;
+    }
+
     /// <summary>Outside BeginDrawing/3D mode: redraw world-space canvases that changed into their render textures.</summary>
-    public void RenderWorldSpaceTextures() { }
+    public void RenderWorldSpaceTextures()
+    {
+        Canvas.ForceUpdateCanvases();
+        CanvasOrder.Collect(roots);
+        foreach (var (_, p) in panels) p.Visible = false;
+        foreach (var canvas in roots)
+        {
+            if (canvas.RenderMode != RenderMode.WorldSpace) continue;
+            if (!panels.TryGetValue(canvas, out var panel)) panels[canvas] = panel = new Panel();
+            panel.Visible = true;
+            panel.List.Build(canvas);
+            var r = panel.List.RootRect;
+            if (r.Width <= 0 || r.Height <= 0) { panel.Visible = false; continue; }
+            float k = TexelsPerUnit(canvas, r);
+            int w = Math.Max(1, (int)MathF.Ceiling(r.Width * k)), h = Math.Max(1, (int)MathF.Ceiling(r.Height * k));
+            if (panel.Width != w || panel.Height != h)
+            {
+                if (panel.Width > 0) Raylib.UnloadRenderTexture(panel.Target);
+                panel.Target = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(panel.Target.Texture, TextureFilter.Bilinear);
+                panel.Width = w; panel.Height = h;
+                panel.Signature = long.MinValue;
+            }
+            if (panel.List.Signature == panel.Signature) continue;
+            panel.Signature = panel.List.Signature;
+            Raylib.BeginTextureMode(panel.Target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // Colour blends as usual, alpha accumulates: the texture ends up premultiplied.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            var map = new Mapping { OriginX = 0, OriginY = 0, Scale = k, MinX = r.XMin, MinY = r.YMin, Height = h };
+            DrawList(panel.List, map);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        // Canvases that went away give their textures back.
+        stalePanels.Clear();
+        foreach (var (canvas, p) in panels) if (canvas.IsDestroyed) stalePanels.Add(canvas);
+        foreach (var canvas in stalePanels)
+        {
+            var p = panels[canvas];
+            if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
+            panels.Remove(canvas);
+        }
+    }
+
+    /// <summary>Texture resolution for a panel: its own setting, else about 1024 texels along the long side.</summary>
+    static float TexelsPerUnit(Canvas canvas, Rect r)
+    {
+        if (canvas.PixelsPerUnit > 0) return MathF.Min(canvas.PixelsPerUnit, MaxPanelTexels * 2 / MathF.Max(r.Width, r.Height));
+        return Math.Clamp(MaxPanelTexels / MathF.Max(r.Width, r.Height), 0.25f, 4f);
+    }
 
     /// <summary>Inside the 3D pass (raylib's frame, after opaque geometry): world-space canvases as textured quads.</summary>
-    public void DrawWorldSpaceQuads() { }
+    public void DrawWorldSpaceQuads()
+    {
+        drawOrder.Clear();
+        var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        foreach (var (canvas, p) in panels)
+        {
+            if (!p.Visible || p.Width == 0 || canvas.IsDestroyed) continue;
+            p.Distance = Vector3.DistanceSquared(canvas.Transform.Position, eye);
+            drawOrder.Add(p);
+        }
+        if (drawOrder.Count == 0) return;
+        drawOrder.Sort(panelDistance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var p in drawOrder)
+        {
+            p.List.Root!.GameObject.Rect().GetWorldCorners(c);
+            Rlgl.SetTexture(p.Target.Texture.Id);
+            Rlgl.Begin(GlQuads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Render textures are stored bottom-up, which is how canvas y runs.
+            Vertex(c[0], 0, 0); Vertex(c[3], 1, 0); Vertex(c[2], 1, 1); Vertex(c[1], 0, 1);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(Vector3 world, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        // raylib's frame is ours with z negated.
+        Rlgl.Vertex3f(world.X, world.Y, -world.Z);
+    }
 
     /// <summary>After the 3D pass: screen-space canvases over the viewport (window pixels, top-left origin).</summary>
-    public void DrawScreenSpace(Rectangle viewport) { }
+    public void DrawScreenSpace(Rectangle viewport)
+    {
+        CanvasOrder.Collect(roots);
+        foreach (var canvas in roots)
+        {
+            if (canvas.RenderMode == RenderMode.WorldSpace) continue;
+            screenList.Build(canvas);
+            var r = screenList.RootRect;
+            var map = new Mapping
+            {
+                OriginX = viewport.X, OriginY = viewport.Y, Scale = canvas.ScaleFactor,
+                MinX = r.XMin, MinY = r.YMin, Height = viewport.Height,
+            };
+            DrawList(screenList, map);
+        }
+    }
 
-    public void Dispose() { }
+    void DrawList(UiDrawList list, in Mapping map)
+    {
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Color.A <= 0.002f) continue;
+            switch (item.Graphic)
+            {
+                case Image image: DrawImage(image, item, map); break;
+                case Text text: DrawText(text, item, map); break;
+            }
+        }
+    }
+
+    void DrawImage(Image image, in UiDrawItem item, in Mapping map)
+    {
+        var c0 = map.Map(item.C0); var c1 = map.Map(item.C1); var c2 = map.Map(item.C2); var c3 = map.Map(item.C3);
+        var sprite = image.Sprite;
+        bool axisAligned = MathF.Abs(c0.X - c1.X) < 0.01f && MathF.Abs(c0.Y - c3.Y) < 0.01f;
+        if (sprite is null)
+        {
+            if (!axisAligned) { Quad(0, c0, c1, c2, c3, ToRaylib(item.Color), 1); return; }
+            var rect = new Rectangle(MathF.Min(c0.X, c2.X), MathF.Min(c0.Y, c2.Y), MathF.Abs(c2.X - c0.X), MathF.Abs(c0.Y - c2.Y));
+            float radius = image.CornerRadius * item.Scale * map.Scale;
+            if (image.ShadowDepth > 0)
+            {
+                var shadow = rect;
+                shadow.Y += image.ShadowDepth * item.Scale * map.Scale;
+                var sc = image.ShadowColor;
+                sc.A *= item.Color.A;
+                Rounded(shadow, radius, ToRaylib(sc));
+            }
+            Rounded(rect, radius, ToRaylib(item.Color));
+            return;
+        }
+        if (!TryTexture(sprite, out var texture, out float topV)) return;
+        if (image.PreserveAspect)
+        {
+            // Letterbox inside the rectangle, keeping the sprite's shape.
+            float w = Vector2.Distance(c0, c3), h = Vector2.Distance(c0, c1);
+            float aspect = sprite.Width / (float)sprite.Height;
+            float fx = 1, fy = 1;
+            if (w / h > aspect) fx = h * aspect / w; else fy = w / aspect / h;
+            var centre = (c0 + c2) / 2;
+            c0 = centre + (c0 - centre) * new Vector2(fx, fy); c1 = centre + (c1 - centre) * new Vector2(fx, fy);
+            c2 = centre + (c2 - centre) * new Vector2(fx, fy); c3 = centre + (c3 - centre) * new Vector2(fx, fy);
+        }
+        Quad(texture.Id, c0, c1, c2, c3, ToRaylib(item.Color), topV);
+    }
+
+    static void Rounded(Rectangle rect, float radius, RlColor colour)
+    {
+        float shortSide = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0.5f || shortSide <= 1) { Raylib.DrawRectangleRec(rect, colour); return; }
+        float roundness = Math.Clamp(radius * 2 / shortSide, 0, 1);
+        int segments = Math.Clamp((int)(radius / 2), 6, 24);
+        Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+    }
+
+    /// <summary>
+    /// A textured quad (texture 0: plain colour) through the four mapped corners: bottom-left,
+    /// top-left, top-right, bottom-right. <paramref name="topV"/> is the v of the top edge
+    /// (1 for textures stored bottom row first, 0 for images loaded top row first).
+    /// </summary>
+    static void Quad(uint texture, Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3, RlColor colour, float topV)
+    {
+        float bottomV = 1 - topV;
+        Rlgl.SetTexture(texture == 0 ? Rlgl.GetTextureIdDefault() : texture);
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(0, topV); Rlgl.Vertex2f(c1.X, c1.Y);
+        Rlgl.TexCoord2f(0, bottomV); Rlgl.Vertex2f(c0.X, c0.Y);
+        Rlgl.TexCoord2f(1, bottomV); Rlgl.Vertex2f(c3.X, c3.Y);
+        Rlgl.TexCoord2f(1, topV); Rlgl.Vertex2f(c2.X, c2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The sprite's texture (uploaded on first use and after its pixels changed) and the v of its top row.</summary>
+    bool TryTexture(Sprite sprite, out Texture2D texture, out float topV)
+    {
+        // Sprite pixels and render textures are stored bottom row first; loaded images top row first.
+        topV = 1;
+        switch (sprite.HostTexture)
+        {
+            case Texture2D t: texture = t; topV = 0; return true;
+            case RenderTexture2D rt: texture = rt.Texture; return true;
+        }
+        texture = default;
+        if (sprite.Pixels is not { } pixels) return false;
+        if (textures.TryGetValue(sprite, out var cached))
+        {
+            texture = cached.Texture;
+            if (cached.Version == sprite.Version) return true;
+            Raylib.UpdateTexture(texture, pixels);
+            textures[sprite] = (texture, sprite.Version);
+            return true;
+        }
+        var image = Raylib.GenImageColor(sprite.Width, sprite.Height, new RlColor(0, 0, 0, 0));
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.UpdateTexture(texture, pixels);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        textures[sprite] = (texture, sprite.Version);
+        return true;
+    }
+
+    void DrawText(Text text, in UiDrawItem item, in Mapping map)
+    {
+        var s = text.Content;
+        if (s.Length == 0 || text.FontSize <= 0) return;
+        var lines = text.Lines;
+        var r = text.RectTransform.Rect;
+        if (r.Width <= 0 && r.Height <= 0) return;
+        // The graphic's local frame inside the root: x along the bottom edge, y along the left edge.
+        var ax = r.Width > 0 ? (item.C3 - item.C0) / r.Width : new Vector2(item.Scale, 0);
+        var ay = r.Height > 0 ? (item.C1 - item.C0) / r.Height : new Vector2(0, item.Scale);
+        float unitsToPixels = item.Scale * map.Scale;
+        float pixelSize = text.FontSize * unitsToPixels;
+        if (pixelSize < 1) return;
+        var font = fonts.For(pixelSize);
+        if (text.ShadowColor.A > 0)
+        {
+            var shadow = text.ShadowColor;
+            shadow.A *= item.Color.A;
+            var offset = ax * text.ShadowOffset.X + ay * text.ShadowOffset.Y;
+            DrawGlyphs(text, s, lines, r, item.C0 + offset, ax, ay, map, font, pixelSize, ToRaylib(shadow));
+        }
+        DrawGlyphs(text, s, lines, r, item.C0, ax, ay, map, font, pixelSize, ToRaylib(item.Color));
+    }
+
+    void DrawGlyphs(Text text, string s, IReadOnlyList<TextLine> lines, Rect r, Vector2 c0, Vector2 ax, Vector2 ay,
+        in Mapping map, Font font, float pixelSize, RlColor colour)
+    {
+        // Centre the glyph box (one font size high) in the line box.
+        float drop = (text.LineHeight - text.FontSize) / 2;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var origin = text.LineOrigin(li);
+            float x = origin.X;
+            float top = origin.Y - drop;
+            for (int i = 0; i < line.Length; i++)
+            {
+                char c = s[line.Start + i];
+                float advance = fonts.Advance(c, text.FontSize);
+                if (c != ' ')
+                {
+                    var local = c0 + ax * (x - r.XMin) + ay * (top - r.YMin);
+                    var p = map.Map(local);
+                    Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), pixelSize, colour);
+                }
+                x += advance;
+            }
+        }
+    }
+
+    static RlColor ToRaylib(Color c) => new(
+        (byte)(Mathf.Clamp01(c.R) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255 + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255 + 0.5f));
+
+    sealed class PanelDistance : IComparer<Panel>
+    {
+        public int Compare(Panel? a, Panel? b) => b!.Distance.CompareTo(a!.Distance);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, p) in panels) if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
+        panels.Clear();
+        foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        fonts.Dispose();
+        FontMetrics.Current = new ApproximateFontMetrics();
+    }
 }

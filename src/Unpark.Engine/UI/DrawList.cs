@@ -105,6 +105,7 @@ internal sealed class UiDrawList
             {
                 sig = Mix(sig, RuntimeHelpers.GetHashCode(text.Content));
                 sig = Mix(sig, text.FontSize); sig = Mix(sig, (int)text.Alignment);
+                sig = Mix(sig, text.ShadowColor.A); sig = Mix(sig, text.ShadowOffset.Y);
             }
             else if (graphic is Image image)
             {

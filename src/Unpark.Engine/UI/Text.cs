@@ -101,6 +101,12 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Line distance as a multiple of the font's line height.</summary>
     public float LineSpacing { get => lineSpacing; set => lineSpacing = value; }
 
+    /// <summary>Colour of a copy drawn under the text (transparent: none).</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Offset of the shadow copy, canvas units (y up).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(0, -4);
+
     /// <summary>Distance between the tops of lines, canvas units.</summary>
     public float LineHeight => FontMetrics.Current.LineHeight(fontSize) * lineSpacing;
 
