@@ -40,8 +40,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     internal void CollectChildren()
     {
         children.Clear();
-        foreach (var t in Transform.Children)
-            if (t.GameObject.ActiveSelf && t.GameObject.GetComponent<RectTransform>() is { } rt) children.Add(rt);
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].GameObject.ActiveSelf && all[i].GameObject.GetComponent<RectTransform>() is { } rt) children.Add(rt);
     }
 
     /// <summary>Offset of a block of the given size inside the padded rectangle, from its top-left, y down.</summary>
