@@ -77,7 +77,7 @@ internal static class DesktopHost
 /// <summary>
 /// The window and the game's viewport in it. The game is laid out for a portrait phone, so a
 /// window much wider than a phone gets a centred portrait viewport; the engine's screen size is
-/// the viewport's.
+/// the viewport's — or, when the game asked for a resolution, the image it is drawn at.
 /// </summary>
 internal static class Window
 {
@@ -98,12 +98,33 @@ internal static class Window
             vx = MathF.Floor((w - vw) / 2f);
         }
         Viewport = new Rectangle(vx, 0, vw, h);
-        Screen.SetSize((int)vw, h);
+        (ImageWidth, ImageHeight) = ImageSize((int)vw, h);
+        Screen.SetSize(ImageWidth, ImageHeight);
     }
 
-    /// <summary>Window pixel (top-left origin) to game screen pixel (viewport, bottom-left origin).</summary>
-    public static Vector2 ToScreen(Vector2 window) =>
-        new(window.X - Viewport.X, Viewport.Height - (window.Y - Viewport.Y));
+    /// <summary>Size in pixels of the image the game is drawn at: the viewport's unless the game asked for a resolution.</summary>
+    public static int ImageWidth { get; private set; }
+    public static int ImageHeight { get; private set; }
+
+    /// <summary>True when the game is drawn into an image of its own size and scaled into the viewport.</summary>
+    public static bool Scaled => Screen.RequestedResolution is not null;
+
+    // A resolution asked for by the game sets the image's width; its height follows the
+    // viewport's shape, so the picture is never stretched or barred when the window changes.
+    // The player's window is never resized and full screen is never forced for it.
+    static (int, int) ImageSize(int viewportWidth, int viewportHeight)
+    {
+        if (Screen.RequestedResolution is not { } requested) return (viewportWidth, viewportHeight);
+        int height = (int)MathF.Round(requested.Width * (float)viewportHeight / viewportWidth);
+        return (requested.Width, Math.Max(1, height));
+    }
+
+    /// <summary>Window pixel (top-left origin) to game screen pixel (image pixels, bottom-left origin).</summary>
+    public static Vector2 ToScreen(Vector2 window)
+    {
+        float scale = Viewport.Width > 0 ? ImageWidth / Viewport.Width : 1f;
+        return new((window.X - Viewport.X) * scale, (Viewport.Height - (window.Y - Viewport.Y)) * scale);
+    }
 }
 
 /// <summary>The mouse as the primary pointer.</summary>
@@ -157,16 +178,65 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
 
     public void Render()
     {
+        SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         scene.BeforeDrawing();
+        if (Window.Scaled) DrawImage();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
-        scene.Draw(Window.Viewport);
-        scene.DrawOverlay(Window.Viewport);
+        Raylib.ClearBackground(Backdrop);
+        if (Window.Scaled)
+        {
+            // The image is opaque: copy it as it is, rather than blending its alpha over the backdrop.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var size = new Vector2(image.Texture.Width, image.Texture.Height);
+            Raylib.DrawTexturePro(image.Texture, new Rectangle(0, 0, size.X, -size.Y), Window.Viewport, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            scene.Draw(Window.Viewport);
+            scene.DrawOverlay(Window.Viewport);
+        }
         if (ScreenshotPath is { } path) Screenshot.Write(path, Window.Viewport);
         Raylib.EndDrawing();
     }
 
-    public void Dispose() { scene.Dispose(); ui.Dispose(); }
+    static readonly Raylib_cs.Color Backdrop = new(20, 20, 24, 255);
+    RenderTexture2D image;
+
+    /// <summary>Size of what is being drawn into: the window, or the game's image while it is drawn.</summary>
+    public static int TargetWidth { get; private set; }
+    public static int TargetHeight { get; private set; }
+
+    static void SetTarget(int width, int height) => (TargetWidth, TargetHeight) = (width, height);
+
+    /// <summary>Draws the scene and its screen-space UI into the image at the game's resolution.</summary>
+    void DrawImage()
+    {
+        int w = Window.ImageWidth, h = Window.ImageHeight;
+        if (image.Id == 0 || image.Texture.Width != w || image.Texture.Height != h)
+        {
+            if (image.Id != 0) Raylib.UnloadRenderTexture(image);
+            image = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(image.Texture, TextureFilter.Bilinear);
+        }
+        var whole = new Rectangle(0, 0, w, h);
+        SetTarget(w, h);
+        Raylib.BeginTextureMode(image);
+        Raylib.ClearBackground(Backdrop);
+        scene.Draw(whole);
+        scene.DrawOverlay(whole);
+        Raylib.EndTextureMode();
+        SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    public void Dispose()
+    {
+        if (image.Id != 0) Raylib.UnloadRenderTexture(image);
+        scene.Dispose();
+        ui.Dispose();
+    }
 }
 
 /// <summary>Writes the game's viewport of the current frame to a PNG.</summary>

@@ -11,6 +11,7 @@ internal static class Startup
         DataFolder.Override(options.DataDir);
         LogFile.Open();
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        Platform.Current = new DesktopPlatform(options.Offline, windowed: !options.Headless);
         Game.GameSetup.Register();
         var scene = options.Scene ?? Game.GameSetup.FirstScene;
         if (!SceneManager.Exists(scene))

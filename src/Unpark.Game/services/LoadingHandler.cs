@@ -127,6 +127,14 @@ namespace Unpark.Game.Services
             bandRect.SizeDelta = new Vector2(0, 300);
             bandRect.AnchoredPosition = new Vector2(0, 180);
             band.AddComponent<Image>().Color = Color.FromBytes(60, 66, 82);
+            foreach (float edge in new[] { 0f, 1f })
+            {
+                var kerb = new GameObject("Kerb", band.Transform);
+                var kerbRect = kerb.Rect();
+                kerbRect.SetAnchors(new Vector2(0, edge), new Vector2(1, edge));
+                kerbRect.SizeDelta = new Vector2(0, 16);
+                kerb.AddComponent<Image>().Color = Color.FromBytes(226, 230, 236);
+            }
 
             AddText(root, "Title", "UNPARK", 150, new Vector2(0, 200), Color.White);
             AddText(root, "Subtitle", "free the cars", 56, new Vector2(0, 70), Color.FromBytes(255, 214, 92));
