@@ -22,6 +22,7 @@ public static class Showcase
 
     static void Build()
     {
+        UiShowcase.AddTitle("Unpark");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 15.5f, -10.5f);
         camera.Transform.EulerAngles = new Vector3(57, 0, 0);

@@ -108,6 +108,15 @@ public static class UiShowcase
         BuildWorldPanel(() => Clicked("Get ×3", 1.25f));
     }
 
+    /// <summary>A title at the top of the screen, on its own screen-space canvas (the 3D showcase's caption).</summary>
+    public static Text AddTitle(string title)
+    {
+        var canvas = ScreenCanvas("Title canvas", 10);
+        var text = UiKit.Label("Title", canvas.Transform, title, 130, Color.White, TextAnchor.MiddleCenter, shadow: true);
+        UiKit.Place(text.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(1000, 170));
+        return text;
+    }
+
     /// <summary>A screen-space canvas laid out for the portrait reference (keeps the height on wide screens).</summary>
     static Canvas ScreenCanvas(string name, int order)
     {
