@@ -5,6 +5,7 @@ using Unpark.Benchmarks;
 var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["core"] = CoreBenchmark.Run,
+    ["render"] = RenderBenchmark.Run, // needs a display (xvfb-run)
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

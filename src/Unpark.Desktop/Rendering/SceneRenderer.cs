@@ -46,12 +46,9 @@ internal sealed class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    sealed class ByDepth(bool farFirst) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => farFirst ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
-    }
-
-    static readonly ByDepth NearFirst = new(false), FarFirst = new(true);
+    // Cached delegates: sorting a span with them allocates nothing.
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Material DefaultMaterial = new(Shader.Lit, "Default");
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
@@ -76,19 +73,20 @@ internal sealed class SceneRenderer : IDisposable
         EnsureLoaded();
         LastDrawCount = 0;
         baseCameras.Clear();
-        foreach (var c in Camera.AllCameras)
-            if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && !c.HasTargetSize) InsertByDepth(c);
+        var all = RenderSystem.cameras;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && !c.HasTargetSize) InsertByDepth(c);
         if (baseCameras.Count == 0)
         {
             DrawSky(viewport);
             return;
         }
         var main = Camera.Main;
-        int fbHeight = Raylib.GetRenderHeight();
+        int fbHeight = DesktopFrame.TargetHeight;
         foreach (var cam in baseCameras)
         {
             DrawCamera(cam, viewport, fbHeight, cam == main);
-            foreach (var overlay in cam.Stack)
+            foreach (var overlay in cam.Stack) // List<T>: a struct enumerator
                 if (overlay is not null && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
                     DrawCamera(overlay, viewport, fbHeight, false);
         }
@@ -97,15 +95,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Screen-space canvases and overlays over the scene.</summary>
     public void DrawOverlay(Rectangle viewport)
     {
-        // Until the UI draws texts, the developer scene shows its title here.
-        if (SceneManager.ActiveScene.Name == "showcase")
-        {
-            int size = (int)(viewport.Height * 0.075f);
-            int w = Raylib.MeasureText("Unpark", size);
-            int x = (int)(viewport.X + (viewport.Width - w) / 2), y = (int)(viewport.Height * 0.07f);
-            Raylib.DrawText("Unpark", x + 3, y + 4, size, new Raylib_cs.Color(30, 50, 90, 120));
-            Raylib.DrawText("Unpark", x, y, size, Raylib_cs.Color.White);
-        }
         ui.DrawScreenSpace(viewport);
     }
 
@@ -134,13 +123,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         SetFrameUniforms(cam);
-        Array.Sort(opaque, 0, opaqueCount, NearFirst);
+        opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
         DrawBlobShadows(cam);
         if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
         {
-            Array.Sort(transparent, 0, transparentCount, FarFirst);
+            transparent.AsSpan(0, transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++) DrawItemNow(in transparent[i]);
             Rlgl.EnableDepthMask();
@@ -149,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, DesktopFrame.TargetWidth, DesktopFrame.TargetHeight);
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
     }
@@ -172,8 +161,10 @@ internal sealed class SceneRenderer : IDisposable
         opaqueCount = transparentCount = 0;
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
-        foreach (var r in RenderSystem.Renderers)
+        var renderers = RenderSystem.renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsLive || r is not MeshRenderer mr || !cam.SeesLayer(r.GameObject.Layer)) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
@@ -315,7 +306,7 @@ internal sealed class SceneRenderer : IDisposable
     // ---- particles ----
     void DrawParticles(Camera cam)
     {
-        var systems = RenderSystem.ParticleSystems;
+        var systems = RenderSystem.particleSystems;
         if (systems.Count == 0) return;
         var right = Frame.ToRaylib(cam.Transform.Right);
         var up = Frame.ToRaylib(cam.Transform.Up);
@@ -324,8 +315,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var ps in systems)
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.IsActiveAndEnabled || !cam.SeesLayer(ps.GameObject.Layer)) continue;
             foreach (ref readonly var p in ps.Particles)
             {

@@ -31,6 +31,7 @@ public sealed class AnimatorController
 
     public IReadOnlyList<AnimatorState> States => states;
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+    internal List<AnimatorTransition> TransitionList => transitions;
 
     /// <summary>The state entered first and returned to when a clip ends; the first added unless set.</summary>
     public string? DefaultState { get; set; }
@@ -142,7 +143,7 @@ public sealed class Animator : Behaviour
         }
         float dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
 
-        foreach (var t in controller.Transitions)
+        foreach (var t in controller.TransitionList)
         {
             if (t.From is not null && t.From != current!.Name) continue;
             if (!triggers.Remove(t.Trigger)) continue;

@@ -11,7 +11,7 @@ internal static class RenderSystem
     internal static readonly List<Light> lights = [];
     internal static readonly List<Renderer> renderers = [];
     static readonly List<Animator> animators = [];
-    static readonly List<ParticleSystem> particleSystems = [];
+    internal static readonly List<ParticleSystem> particleSystems = [];
     static readonly List<Camera> seeing = [];
 
     /// <summary>Renderers on active objects (enabled or not), in no particular order.</summary>

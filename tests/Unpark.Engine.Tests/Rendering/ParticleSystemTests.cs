@@ -63,3 +63,52 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.False(p.IsPlaying);
     }
 }
+
+public sealed class RenderFrameAllocationTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Visibility_animators_and_particles_allocate_nothing_once_warm()
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        var mesh = MeshBuilder.Box(Vector3.One, Color.White);
+        var block = new MaterialPropertyBlock();
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 50; i++)
+        {
+            var go = new GameObject($"Box {i}");
+            go.Transform.Position = new Vector3(i - 25, 0, i % 7);
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            renderers.Add(go.AddComponent<MeshRenderer>());
+        }
+        var clip = new AnimationClip("Spin", new AnimationCurve("", AnimatedProperty.LocalEulerAngles,
+            new Keyframe(0, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 180, 0))));
+        var controller = new AnimatorController();
+        controller.AddState("Idle");
+        controller.AddState("Spin", clip);
+        controller.AddTransition(null, "Spin", "Go");
+        var animator = renderers[0].GameObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        var effect = renderers[1].GameObject.AddComponent<ParticleSystem>();
+        effect.Looping = true; effect.RateOverTime = 200; effect.Bursts.Add(new ParticleBurst(0.1f, 20));
+        effect.Play();
+        int albedo = Shader.PropertyToID("_Albedo");
+
+        void Frame(int i)
+        {
+            block.SetFloat(albedo, i * 0.01f);
+            renderers[i % renderers.Count].SetPropertyBlock(block);
+            if (i % 20 == 0) animator.SetTrigger(Animator.StringToHash("Go"));
+            host.Step();
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(effect.ParticleCount > 0);
+    }
+}
