@@ -62,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (diagnostics and benchmarks).</summary>
     public int LastDrawCount { get; private set; }
 
-    public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; }
+    public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; ui.Scene = this; }
 
     /// <summary>Before BeginDrawing: render textures (world-space panels) are drawn here.</summary>
     public void BeforeDrawing() => ui.RenderWorldSpaceTextures();
@@ -106,10 +106,11 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawCamera(Camera cam, Rectangle viewport, int targetHeight, bool withWorldUi)
     {
         EnsureLoaded();
-        switch (cam.ClearFlags)
+        switch (cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags)
         {
             case CameraClearFlags.Skybox: DrawSky(viewport); break;
             case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, MeshCache.ToRaylib(cam.BackgroundColor)); break;
+            case CameraClearFlags.Depth: ClearDepth(); break;
         }
         Collect(cam);
 
@@ -148,6 +149,15 @@ internal sealed class SceneRenderer : IDisposable
         int i = baseCameras.Count;
         while (i > 0 && baseCameras[i - 1].Depth > c.Depth) i--;
         baseCameras.Insert(i, c);
+    }
+
+    /// <summary>Clears only the depth buffer (a clear with colour writes masked leaves the image).</summary>
+    static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     static void DrawSky(Rectangle v)

@@ -159,6 +159,25 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void An_overlay_camera_sees_only_while_stacked_on_an_enabled_base_camera()
+    {
+        var baseCam = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, name: "Base");
+        var overlay = MakeCamera(new Vector3(100, 0, -10), Vector3.Zero, name: "UI");
+        overlay.RenderType = CameraRenderType.Overlay;
+        var box = MakeBox(new Vector3(100, 0, 0)); // only the overlay looks at it
+        host.Step();
+        Assert.False(box.IsVisible);
+
+        baseCam.Stack.Add(overlay);
+        host.Step();
+        Assert.True(box.IsVisible);
+
+        baseCam.Enabled = false;
+        host.Step();
+        Assert.False(box.IsVisible);
+    }
+
+    [Fact]
     public void Main_prefers_the_enabled_camera_tagged_main_and_skips_overlays()
     {
         var overlay = MakeCamera(Vector3.Zero, Vector3.Zero, name: "Overlay");
