@@ -1,9 +1,14 @@
+using System.Numerics;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services;
 
-/// <summary>The press effect of UI buttons; every press also calls the shared click hook.</summary>
-public sealed class EffectButtonCtrl : Behaviour
+/// <summary>
+/// The press effect of a UI button: on pointer-down it shrinks (and, when asked, half-fades)
+/// over <see cref="duration"/> seconds and calls the shared click hook; on click or when the
+/// pointer leaves it returns to rest.
+/// </summary>
+public sealed class EffectButtonCtrl : Behaviour, IPointerDownHandler, IPointerClickHandler, IPointerExitHandler
 {
     /// <summary>Called on every pointer-down of any effect button (the start-up sets it to do nothing).</summary>
     public static Action? OnClicked;
@@ -11,5 +16,54 @@ public sealed class EffectButtonCtrl : Behaviour
     static EffectButtonCtrl()
     {
         ServiceState.OnReset(static () => OnClicked = null);
+    }
+
+    /// <summary>A resting scale to use instead of the one the button has at creation.</summary>
+    public struct ScaleOption
+    {
+        public Vector3 fixedValue;
+        public bool useFixedValue;
+    }
+
+    public Transform? objBtnScale;
+    public Graphic? graphicColor;
+    public float duration = 0.2f;
+    public ScaleOption scaleOption;
+    public Vector3 currentScale;
+    public bool useAlpha;
+    public bool useConstantAlpha;
+    public float currentA = 1f;
+    public Vector3 scaleAdd = new(-0.1f, -0.1f, 0f);
+
+    protected override void Awake()
+    {
+        if (objBtnScale == null) objBtnScale = Transform;
+        if (graphicColor == null) graphicColor = GetComponent<Graphic>();
+        currentScale = scaleOption.useFixedValue ? scaleOption.fixedValue : objBtnScale.LocalScale;
+        if (!useConstantAlpha && graphicColor != null) currentA = graphicColor.Alpha;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        AnimateTo(currentScale + scaleAdd, currentA * 0.5f);
+        OnClicked?.Invoke();
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => AnimateTo(currentScale, currentA);
+
+    public void OnPointerExit(PointerEventData eventData) => AnimateTo(currentScale, currentA);
+
+    void AnimateTo(Vector3 scale, float alpha)
+    {
+        if (objBtnScale != null)
+        {
+            TweenRunner.Kill(objBtnScale);
+            TweenRunner.Scale(objBtnScale, scale, duration);
+        }
+        if (useAlpha && graphicColor != null)
+        {
+            TweenRunner.Kill(graphicColor);
+            graphicColor.TweenAlpha(alpha, duration);
+        }
     }
 }

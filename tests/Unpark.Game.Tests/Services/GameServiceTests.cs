@@ -120,7 +120,7 @@ public sealed class GameServiceTests
 
         // Sound is off in the record: the volume preference is 0 before the preferences are even loaded.
         Assert.Equal(0f, AudioController.GetVolume());
-        Assert.Equal(0f, KeyValueStore.GetFloat(PrefsSettings.PREFS_PREFIX + nameof(Foundation.Key.Volume), -1f));
+        Assert.Equal(0f, KeyValueStore.GetFloat(PrefsSettings.PREFS_PREFIX + nameof(global::Unpark.Game.Foundation.Key.Volume), -1f));
         Assert.False(SoundManager.Instance!.IsSoundEnable!());
         Assert.False(run.Service.IsFirstTime);
     }

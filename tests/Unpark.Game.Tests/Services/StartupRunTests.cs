@@ -1,0 +1,56 @@
+using Unpark.Engine;
+using Unpark.Game.Scenes;
+using Unpark.Game.Services;
+
+namespace Unpark.Game.Tests.Services;
+
+/// <summary>The start-up scene with the real game behind it.</summary>
+public sealed class StartupRunTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public StartupRunTests()
+    {
+        GameState.Reset();
+        ServiceState.Reset();
+        host = new HeadlessHost(new HostOptions { FrameDelta = 0.02 }, GameSetup.Register);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameState.Reset();
+        ServiceState.Reset();
+    }
+
+    [Fact]
+    public void A_normal_run_starts_on_the_loading_screen_and_the_game_flow_hides_it()
+    {
+        Assert.Equal(Boot.Name, GameSetup.FirstScene);
+        host.Load(GameSetup.FirstScene);
+        var loading = EngineObject.FindObjectOfType<LoadingHandler>()!;
+        Assert.True(loading.IsShowed());
+
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == GameService.GAME_SCENE, 150));
+        Assert.True(host.StepUntil(() => !loading.IsShowed(), 50));
+        Assert.False(loading.guiObject!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Waiting_offline_on_the_loading_screen_allocates_nothing_per_frame()
+    {
+        Platform.Current = new HeadlessPlatform { Offline = true };
+        DevTool.SetEnableLog(true);
+        host.Load(Boot.Name);
+        var service = EngineObject.FindObjectOfType<GameService>()!;
+        service.ShowFPS(true);
+        host.StepSeconds(2); // past the first wait, the readout has shown a few values
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepSeconds(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Boot.Name, SceneManager.ActiveScene.Name);
+        Assert.Equal(0, allocated);
+    }
+}
