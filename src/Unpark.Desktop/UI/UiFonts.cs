@@ -14,7 +14,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     const int SmallSize = 32, LargeSize = 96;
 
     /// <summary>Characters beyond ASCII that the game's texts use.</summary>
-    const string Extra = "×✓✔✕…•–—‘’“”°±€£¥→←↑↓★☆♥▶■□●";
+    const string Extra = "✓✔✕…•–—‘’“”€→←↑↓★☆♥▶■□●";
 
     readonly Font small, large;
     readonly bool own;
@@ -89,6 +89,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c); // Latin-1: ×, °, ·, accented letters
         foreach (var c in Extra) list.Add(c);
         return [.. list];
     }

@@ -25,6 +25,10 @@ internal sealed class UiRenderer : IDisposable
     readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = [];
     readonly List<Panel> drawOrder = [];
     readonly PanelDistance panelDistance = new();
+    readonly Dictionary<Sprite, RenderTexture2D> cameraTargets = [];
+
+    /// <summary>The scene renderer, which draws the cameras of camera sprites (store previews).</summary>
+    internal Rendering.SceneRenderer? Scene { get; set; }
 
     /// <summary>A world-space canvas's texture and what was last drawn into it.</summary>
     sealed class Panel
@@ -54,6 +58,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Outside BeginDrawing/3D mode: redraw world-space canvases that changed into their render textures.</summary>
     public void RenderWorldSpaceTextures()
     {
+        RenderCameraSprites();
         Canvas.ForceUpdateCanvases();
         CanvasOrder.Collect(roots);
         foreach (var (_, p) in panels) p.Visible = false;
@@ -95,6 +100,36 @@ internal sealed class UiRenderer : IDisposable
             var p = panels[canvas];
             if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
             panels.Remove(canvas);
+        }
+    }
+
+    /// <summary>Draws what each camera sprite's camera sees into the sprite's texture.</summary>
+    void RenderCameraSprites()
+    {
+        var sprites = Sprite.cameraSprites;
+        for (int i = sprites.Count - 1; i >= 0; i--)
+        {
+            var sprite = sprites[i];
+            var camera = sprite.SourceCamera!;
+            if (camera.IsDestroyed)
+            {
+                if (cameraTargets.Remove(sprite, out var old)) Raylib.UnloadRenderTexture(old);
+                sprite.HostTexture = null;
+                sprites.RemoveAt(i);
+                continue;
+            }
+            if (Scene is null || !camera.IsActiveAndEnabled) continue;
+            if (!cameraTargets.TryGetValue(sprite, out var target))
+            {
+                target = Raylib.LoadRenderTexture(sprite.Width, sprite.Height);
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                cameraTargets[sprite] = target;
+                sprite.HostTexture = target;
+            }
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Scene.DrawCamera(camera, new Rectangle(0, 0, sprite.Width, sprite.Height), sprite.Height, false);
+            Raylib.EndTextureMode();
         }
     }
 
@@ -339,6 +374,8 @@ internal sealed class UiRenderer : IDisposable
         foreach (var (_, p) in panels) if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
         panels.Clear();
         foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var (sprite, t) in cameraTargets) { Raylib.UnloadRenderTexture(t); sprite.HostTexture = null; }
+        cameraTargets.Clear();
         textures.Clear();
         fonts.Dispose();
         FontMetrics.Current = new ApproximateFontMetrics();

@@ -325,5 +325,6 @@ public static class EventSystem
         pool.Clear();
         listsStale = true;
         Canvas.ResetAll();
+        Sprite.cameraSprites.Clear();
     }
 }

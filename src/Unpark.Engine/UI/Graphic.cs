@@ -59,6 +59,12 @@ public sealed class Sprite
     /// <summary>A texture owned by the host (desktop: raylib texture or render texture), drawn instead of pixels.</summary>
     public object? HostTexture { get; set; }
 
+    /// <summary>The camera whose picture this sprite shows (store previews), or null.</summary>
+    public Camera? SourceCamera { get; private set; }
+
+    /// <summary>Sprites made with <see cref="FromCamera"/> whose cameras are alive; hosts draw their pictures.</summary>
+    internal static readonly List<Sprite> cameraSprites = [];
+
     /// <summary>Grows when <see cref="Pixels"/> were changed in place, so hosts upload them again.</summary>
     public int Version { get; private set; }
 
@@ -92,6 +98,18 @@ public sealed class Sprite
     /// <summary>A sprite drawn from a texture the host owns.</summary>
     public static Sprite FromHostTexture(string name, int width, int height, object texture) =>
         new(name, width, height, null) { HostTexture = texture };
+
+    /// <summary>
+    /// A sprite showing what <paramref name="camera"/> sees, drawn by the host at this pixel
+    /// size before each frame while the camera is enabled. The camera stops drawing to the screen.
+    /// </summary>
+    public static Sprite FromCamera(string name, Camera camera, int width, int height)
+    {
+        camera.SetTargetSize(width, height);
+        var sprite = new Sprite(name, camera.PixelWidth, camera.PixelHeight, null) { SourceCamera = camera };
+        cameraSprites.Add(sprite);
+        return sprite;
+    }
 
     /// <summary>A white disc with a soft one-pixel edge (tint it with the image colour).</summary>
     public static Sprite Circle(string name, int diameter)

@@ -54,11 +54,14 @@ public static class UiShowcase
         float y = -150;
         foreach (int size in (ReadOnlySpan<int>)[20, 32, 48, 72])
         {
-            var line = UiKit.Label($"Size {size}", card.Transform, $"{size} px — Park ×3 ✓", size, size < 40 ? Muted : Ink, TextAnchor.MiddleLeft);
+            var line = UiKit.Label($"Size {size}", card.Transform, size < 72 ? $"{size} px — Park ×3 ✓" : $"{size} px — Park", size, size < 40 ? Muted : Ink, TextAnchor.MiddleLeft);
             float h = size * 1.3f;
             UiKit.Place(line.RectTransform, new Vector2(0, 1), new Vector2(60, y - h / 2), new Vector2(840, h), pivot: new Vector2(0, 0.5f));
             y -= h + 12;
         }
+
+        var preview = UiKit.Icon("Preview", card.Transform, PreviewSprite(), Color.White);
+        UiKit.Place(preview.RectTransform, new Vector2(1, 1), new Vector2(-50, -150), new Vector2(230, 230), pivot: new Vector2(1, 1));
 
         var counter = UiKit.Label("Counter", card.Transform, "Tap a button", 40, Muted, TextAnchor.MiddleCenter);
         UiKit.Place(counter.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(880, 60));
@@ -148,6 +151,33 @@ public static class UiShowcase
         RenderSettings.ShadowPlaneHeight = 0.19f;
         ShowcaseModels.Place("Car red", ShowcaseModels.Car(Color.FromBytes(235, 70, 60)), new Vector3(-3f, 0.19f, 2.6f), yaw: 0);
         ShowcaseModels.Place("Car blue", ShowcaseModels.Car(Color.FromBytes(60, 140, 240)), new Vector3(3f, 0.19f, 2.6f), yaw: 180);
+    }
+
+    /// <summary>A turning car far off the lot, seen by its own camera, as a store preview would be.</summary>
+    static Sprite PreviewSprite()
+    {
+        const int Layer = 5;
+        var stand = new GameObject("Preview stand");
+        stand.Transform.Position = new Vector3(200, 0, 0);
+        stand.AddComponent<Turntable>();
+        var car = ShowcaseModels.Place("Preview car", ShowcaseModels.Car(Color.FromBytes(255, 200, 40)), Vector3.Zero, parent: stand.Transform);
+        car.GameObject.Layer = Layer;
+        foreach (var part in car.GetComponentsInChildren<Transform>()) part.GameObject.Layer = Layer;
+        var eye = new GameObject("Preview camera");
+        eye.Transform.Position = new Vector3(200, 3.2f, -4.6f);
+        eye.Transform.EulerAngles = new Vector3(32, 0, 0);
+        var cam = eye.AddComponent<Camera>();
+        cam.FieldOfView = 35;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.FromBytes(214, 232, 255);
+        cam.CullingMask = 1 << Layer;
+        return Sprite.FromCamera("car preview", cam, 256, 256);
+    }
+
+    /// <summary>Turns its object about the vertical axis.</summary>
+    sealed class Turntable : Behaviour
+    {
+        protected override void Update() => Transform.Rotate(new Vector3(0, 40 * Time.DeltaTime, 0));
     }
 
     /// <summary>A panel lying on the lot, like the win panel: praise, a coin counter and a button.</summary>
