@@ -9,15 +9,27 @@ namespace Unpark.Desktop;
 /// The platform facts of a desktop computer. The network counts as reachable when any network
 /// interface other than loopback is up; <c>--offline</c> reports no network at all.
 /// </summary>
-internal sealed class DesktopPlatform(bool offline, bool windowed) : IPlatform
+internal sealed class DesktopPlatform : IPlatform
 {
-    // Asking the system for its interfaces costs far more than a frame's budget, and the game
-    // asks every frame while it waits for the network; an answer that is a second old is fine.
+    // Listing the interfaces costs about half a millisecond and 70 KB of garbage here, and the
+    // game asks every frame while it waits for the network: the answer is kept for a second,
+    // or until the system reports an address change.
     const double RecheckSeconds = 1.0;
 
+    readonly bool offline, windowed;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double checkedAt = double.NegativeInfinity;
+    volatile bool changed;
     NetworkReachability reachability;
+
+    public DesktopPlatform(bool offline, bool windowed)
+    {
+        this.offline = offline;
+        this.windowed = windowed;
+        if (offline) return;
+        try { NetworkChange.NetworkAddressChanged += (_, _) => changed = true; }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException) { }
+    }
 
     public NetworkReachability Reachability
     {
@@ -25,8 +37,9 @@ internal sealed class DesktopPlatform(bool offline, bool windowed) : IPlatform
         {
             if (offline) return NetworkReachability.NotReachable;
             double now = clock.Elapsed.TotalSeconds;
-            if (now - checkedAt >= RecheckSeconds)
+            if (changed || now - checkedAt >= RecheckSeconds)
             {
+                changed = false;
                 checkedAt = now;
                 reachability = AnyInterfaceUp() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
             }
