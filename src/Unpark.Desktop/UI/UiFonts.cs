@@ -23,6 +23,12 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     readonly float[] asciiAdvance = new float[128];
     readonly float spacingPerSize;
 
+    /// <summary>
+    /// Raylib size per em: raylib sizes a TTF by its line box (ascent + descent), while texts
+    /// give their size as the em (DejaVu Sans: 0.928 + 0.236 em per line).
+    /// </summary>
+    public float EmScale { get; } = 1f;
+
     public string Description { get; } = "";
 
     public UiFonts()
@@ -36,6 +42,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
             if (Raylib.IsFontValid(small) && Raylib.IsFontValid(large))
             {
                 own = true;
+                EmScale = 1.164f;
                 Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
                 Description = $"{Path.GetFileName(file)} at {SmallSize} and {LargeSize} px";
@@ -69,13 +76,12 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
         float unit;
         if (c < 128) unit = asciiAdvance[c];
         else if (!advances.TryGetValue(c, out unit)) advances[c] = unit = MeasureGlyph(c);
-        return unit * fontSize + spacingPerSize * fontSize;
+        return (unit + spacingPerSize) * fontSize * EmScale;
     }
 
-    // DejaVu Sans: ascent 0.928 em, descent 0.236 em.
-    public float LineHeight(float fontSize) => fontSize * 1.17f;
+    public float LineHeight(float fontSize) => fontSize * EmScale;
 
-    /// <summary>Advance of one glyph per pixel of size (0 for characters the font lacks: they draw as '?').</summary>
+    /// <summary>Advance of one glyph per pixel of raylib size (characters the font lacks draw as '?').</summary>
     unsafe float MeasureGlyph(int codepoint)
     {
         var f = large;

@@ -321,7 +321,7 @@ internal sealed class UiRenderer : IDisposable
         var ax = r.Width > 0 ? (item.C3 - item.C0) / r.Width : new Vector2(item.Scale, 0);
         var ay = r.Height > 0 ? (item.C1 - item.C0) / r.Height : new Vector2(0, item.Scale);
         float unitsToPixels = item.Scale * map.Scale;
-        float pixelSize = text.FontSize * unitsToPixels;
+        float pixelSize = text.FontSize * fonts.EmScale * unitsToPixels;
         if (pixelSize < 1) return;
         var font = fonts.For(pixelSize);
         if (text.ShadowColor.A > 0)
@@ -337,8 +337,8 @@ internal sealed class UiRenderer : IDisposable
     void DrawGlyphs(Text text, string s, IReadOnlyList<TextLine> lines, Rect r, Vector2 c0, Vector2 ax, Vector2 ay,
         in Mapping map, Font font, float pixelSize, RlColor colour)
     {
-        // Centre the glyph box (one font size high) in the line box.
-        float drop = (text.LineHeight - text.FontSize) / 2;
+        // Centre the glyph box (one raylib size high) in the line box.
+        float drop = (text.LineHeight - text.FontSize * fonts.EmScale) / 2;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];

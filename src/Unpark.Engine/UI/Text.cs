@@ -48,22 +48,27 @@ public static class FontMetrics
     }
 }
 
-/// <summary>Widths close to a bold sans serif (within a few per cent on ordinary words).</summary>
+/// <summary>Widths close to DejaVu Sans Bold (within a few per cent on ordinary words); sizes are em sizes.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
     public float Advance(char c, float fontSize) => fontSize * c switch
     {
-        ' ' => 0.35f,
-        'i' or 'j' or 'l' or '!' or '.' or ',' or ':' or ';' or '\'' or '|' => 0.34f,
-        'f' or 't' or 'r' or 'I' or '(' or ')' or '[' or ']' => 0.47f,
-        'm' or 'w' => 1.0f,
-        'M' or 'W' => 0.99f,
-        >= 'A' and <= 'Z' => 0.76f,
+        ' ' or 'i' or 'j' or 'l' or '\'' or '|' or 'I' => 0.34f,
+        '.' or ',' or ':' or ';' => 0.38f,
+        'f' or '!' or '(' or ')' or '[' or ']' => 0.45f,
+        't' or 'r' => 0.49f,
+        'm' => 1.04f,
+        'w' => 0.92f,
+        'M' => 1.0f,
+        'W' => 1.1f,
+        'E' or 'F' or 'L' or 'T' or 'Z' => 0.68f,
+        '+' or '=' or '<' or '>' => 0.84f,
+        >= 'A' and <= 'Z' => 0.75f,
         >= '0' and <= '9' => 0.7f,
         _ => 0.66f,
     };
 
-    public float LineHeight(float fontSize) => fontSize * 1.17f;
+    public float LineHeight(float fontSize) => fontSize * 1.164f;
 }
 
 /// <summary>One laid-out line of a <see cref="Text"/>: a range of its string and the range's width.</summary>
@@ -91,7 +96,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The string shown (null shows nothing).</summary>
     public string Content { get => content; set => content = value ?? ""; }
 
-    /// <summary>Font size in canvas units (the height of a capital plus ascenders and descenders).</summary>
+    /// <summary>Font size (the em) in canvas units; a line is about 1.16 of it.</summary>
     public int FontSize { get => fontSize; set => fontSize = Math.Max(0, value); }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
