@@ -114,6 +114,42 @@ public sealed class RectTransform : Component
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
+    /// <summary>
+    /// A screen pixel (bottom-left origin) in this rectangle's local space (canvas units, pivot
+    /// at the origin): directly on a screen-space canvas, through the main camera's ray on a
+    /// world-space one. False when a world-space element is edge-on or behind the camera.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
+    {
+        local = default;
+        var canvas = GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace)
+        {
+            var p = Transform.InverseTransformPoint(new Vector3(screen, 0));
+            local = new Vector2(p.X, p.Y);
+            return true;
+        }
+        if (Camera.Main is not { } camera) return false;
+        var ray = camera.ScreenPointToRay(screen);
+        var o = Transform.InverseTransformPoint(ray.Origin);
+        var d = Transform.InverseTransformDirection(ray.Direction) / Transform.LossyScale;
+        if (MathF.Abs(d.Z) < 1e-9f) return false;
+        float t = -o.Z / d.Z;
+        if (t < 0) return false;
+        var hit = o + d * t;
+        local = new Vector2(hit.X, hit.Y);
+        return true;
+    }
+
+    /// <summary>The anchored position that puts this element's pivot at a screen pixel (for pointers that follow the screen).</summary>
+    public Vector2 AnchoredPositionAtScreenPoint(Vector2 screen)
+    {
+        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (parent is null || !parent.ScreenPointToLocal(screen, out var inParent)) return AnchoredPosition;
+        var r = Sync();
+        return inParent - ReferencePoint(r);
+    }
+
     /// <summary>The parent's rectangle, or an empty one at the origin for a top-level element.</summary>
     internal Rect ParentRect()
     {

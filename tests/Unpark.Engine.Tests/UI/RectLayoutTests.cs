@@ -141,6 +141,27 @@ public sealed class RectLayoutTests : UiFixture
         AssertClose(0, b.Transform.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0)]
+    [InlineData(1080, 1620, 1)]
+    public void A_pointer_placed_at_a_screen_point_lands_on_it(int width, int height, float match)
+    {
+        Screen.SetSize(width, height);
+        var canvas = MakeCanvas(match: match);
+        var panel = MakeRect("Panel", canvas, new Vector2(100, -200), new Vector2(600, 400));
+        var pointer = MakeRect("Pointer", panel, Vector2.Zero, new Vector2(80, 80));
+        pointer.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        pointer.Pivot = new Vector2(0.5f, 1);
+        var target = new Vector2(width * 0.3f, height * 0.7f);
+
+        pointer.AnchoredPosition = pointer.AnchoredPositionAtScreenPoint(target);
+
+        AssertClose(target.X, pointer.Transform.Position.X);
+        AssertClose(target.Y, pointer.Transform.Position.Y);
+        Assert.True(panel.ScreenPointToLocal(panel.ScreenRect.Center, out var centre));
+        AssertClose(0, centre.X); AssertClose(0, centre.Y);
+    }
+
     static void AssertRect(Rect expected, Rect actual)
     {
         AssertClose(expected.X, actual.X); AssertClose(expected.Y, actual.Y);
