@@ -5,12 +5,15 @@ namespace Unpark.Game;
 /// <summary>Registers every scene and template of the game with the engine.</summary>
 public static class GameSetup
 {
-    /// <summary>The scene a normal run starts with.</summary>
-    public static string FirstScene => SceneManager.Exists("Game") ? "Game" : "showcase";
+    /// <summary>The scene a normal run starts with: the start-up scene, which goes on to "Game".</summary>
+    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.Boot.Name : Scenes.Showcase.Name;
 
     public static void Register()
     {
+        Scenes.Boot.Register();
         Scenes.Showcase.Register();
         Scenes.UiShowcase.Register();
+        Scenes.SoundCheck.Register();
+        Scenes.GameScene.Register();
     }
 }

@@ -1,0 +1,26 @@
+using Unpark.Game.Foundation;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+using Unpark.Game.Services;
+using Unpark.Game.Store;
+
+namespace Unpark.Game;
+
+/// <summary>The game's class-wide state, which outlives a host; tests reset it between runs.</summary>
+internal static class GameState
+{
+    public static void Reset()
+    {
+        GameController.ResetState();
+        LevelController.ResetState();
+        LevelObjectsSpawner.ResetState();
+        UITouchHandler.ResetState();
+        CameraController.ResetState();
+        UIController.ResetState();
+        PrefsSettings.Reset();
+        AdsManager.Reset();
+        StoreController.Reset();
+        PublisherAnalytics.Reset();
+        GUIManagerBase.ResetInstance();
+    }
+}

@@ -1,1 +1,0 @@
-namespace Unpark.Game; internal static class Placeholder {}

@@ -1,0 +1,31 @@
+using Unpark.Game.Core;
+using Unpark.Game.Foundation;
+
+namespace Unpark.Game.Content;
+
+/// <summary>The authored data the game scene starts with.</summary>
+public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings)
+{
+    public const string LevelDatabaseFile = "levels/database.json";
+    public const string GameConfigurationsFile = "game_configurations.json";
+    public const string PrefsSettingsFile = "prefs_settings.json";
+
+    static GameContent? shipped;
+
+    public LevelDatabase LevelDatabase { get; } = levelDatabase;
+    public GameConfigurations GameConfigurations { get; } = gameConfigurations;
+    /// <summary>The preference asset's settings; each game scene gets a fresh copy of the values.</summary>
+    public SettingsContainer PrefsSettings { get; } = prefsSettings;
+
+    /// <summary>The content folder: "content" next to the executable.</summary>
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
+    public static GameContent Shipped => shipped ??= Load(Folder);
+
+    /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
+    public static GameContent Load(string folder) => new(
+        LevelContent.LoadDatabase(Path.Combine(folder, LevelDatabaseFile)),
+        SettingsContent.ReadGameConfigurations(Path.Combine(folder, GameConfigurationsFile)),
+        SettingsContent.ReadPrefsSettings(Path.Combine(folder, PrefsSettingsFile)));
+}

@@ -1,0 +1,163 @@
+using Unpark.Game.Core;
+
+namespace Unpark.Game.Content;
+
+/// <summary>The two element catalogues of a level database, with their types by name.</summary>
+public sealed class Catalogues(Obstacle[] obstacles, MovableObject[] movableObjects)
+{
+    public Obstacle[] Obstacles { get; } = obstacles;
+    public MovableObject[] MovableObjects { get; } = movableObjects;
+
+    public Obstacle? FindObstacle(string name) => Array.Find(Obstacles, o => o.Name == name);
+    public MovableObject? FindMovableObject(string name) => Array.Find(MovableObjects, m => m.Name == name);
+}
+
+/// <summary>
+/// Reads the level database (catalogues and the list of level files, in play order) and the level
+/// files. Every problem fails with a <see cref="ContentException"/> naming the file.
+/// </summary>
+public static class LevelContent
+{
+    /// <summary>Largest lot side; larger lots do not fit the board's camera framing nor the solver's state.</summary>
+    public const int MaxLotSide = 15;
+
+    /// <summary>Reads the database file and every level it lists (paths relative to its folder), checking each level.</summary>
+    public static LevelDatabase LoadDatabase(string databaseFile)
+    {
+        var (catalogues, levelFiles, fields) = ReadDatabase(databaseFile);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(databaseFile))!;
+        var levels = new Level[levelFiles.Count];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = ReadLevel(Path.Combine(folder, levelFiles[i]), catalogues, levelFiles[i]);
+            var problem = LevelValidator.FindProblem(levels[i]);
+            if (problem is not null) throw new ContentException(levelFiles[i], problem);
+        }
+        return new LevelDatabase(levels, catalogues.Obstacles, catalogues.MovableObjects)
+        {
+            placeholderTexture = fields.placeholder,
+            greenTexture = fields.green,
+            redTexture = fields.red,
+            itemBackgroundTexture = fields.background,
+        };
+    }
+
+    /// <summary>The catalogues and the level files (relative to the database's folder) of a database file.</summary>
+    public static (Catalogues Catalogues, List<string> LevelFiles) ReadCatalogues(string databaseFile)
+    {
+        var (catalogues, files, _) = ReadDatabase(databaseFile);
+        return (catalogues, files);
+    }
+
+    static (Catalogues, List<string>, (string placeholder, string green, string red, string background)) ReadDatabase(string databaseFile)
+    {
+        string name = Path.GetFileName(databaseFile);
+        var root = JsonFields.Parse(databaseFile, name, out var doc);
+        using (doc)
+        {
+            var movables = new List<MovableObject>();
+            foreach (var m in root.Objects("movableObjects"))
+            {
+                var (typeName, shopIndex, field) = ReadType(m);
+                if (field.size.X != 1) throw m.Error("a car type must be 1 cell across");
+                if (field.size.Y < 1) throw m.Error("a car type must be at least 1 cell long");
+                if (movables.Exists(t => t.Name == typeName)) throw m.Error($"a second car type named \"{typeName}\"");
+                if (movables.Exists(t => t.Size == field.size))
+                    throw m.Error($"a second car type of footprint {field.size.X}x{field.size.Y} (same-sized car types share one pool and one model)");
+                movables.Add(new MovableObject(typeName, shopIndex, field));
+            }
+            var obstacles = new List<Obstacle>();
+            foreach (var o in root.Objects("obstacles"))
+            {
+                var (typeName, shopIndex, field) = ReadType(o);
+                if (obstacles.Exists(t => t.Name == typeName)) throw o.Error($"a second obstacle type named \"{typeName}\"");
+                obstacles.Add(new Obstacle(typeName, shopIndex, field, o.Bool("moving", false)));
+            }
+            var levels = root.Strings("levels");
+            var pictures = (root.String("placeholderTexture", ""), root.String("greenTexture", ""),
+                root.String("redTexture", ""), root.String("itemBackgroundTexture", ""));
+            return (new Catalogues([.. obstacles], [.. movables]), levels, pictures);
+        }
+    }
+
+    static (string, int, FieldElement) ReadType(JsonFields t)
+    {
+        string typeName = t.String("name");
+        int shopIndex = t.Int("shopIndex");
+        if (shopIndex < 0) throw t.Error("shopIndex must not be negative");
+        var size = t.Cell("size");
+        if (size.X < 1 || size.Y < 1) throw t.Error("size must be at least [1, 1]");
+        var field = new FieldElement(t.String("texture", typeName), t.Float("horizontalOffset", 0), t.Float("verticalOffset", 0), size);
+        return (typeName, shopIndex, field);
+    }
+
+    /// <summary>Reads one level file; element types are looked up by name in <paramref name="catalogues"/>.</summary>
+    public static Level ReadLevel(string file, Catalogues catalogues, string? displayName = null)
+    {
+        string name = displayName ?? Path.GetFileName(file);
+        var root = JsonFields.Parse(file, name, out var doc);
+        using (doc)
+        {
+            var size = root.Cell("size");
+            if (size.X < 1 || size.Y < 1 || size.X > MaxLotSide || size.Y > MaxLotSide)
+                throw root.Error($"size {size.X}x{size.Y} must be between 1x1 and {MaxLotSide}x{MaxLotSide}");
+
+            var obstacles = new List<ObstacleData>();
+            foreach (var o in root.Objects("obstacles", required: false))
+            {
+                var typeName = o.String("type");
+                var type = catalogues.FindObstacle(typeName) ?? throw o.Error($"unknown obstacle type \"{typeName}\"");
+                obstacles.Add(new ObstacleData(type, o.Cell("position"), Angle(o)));
+            }
+            var cars = new List<MovableObjectData>();
+            foreach (var m in root.Objects("movableObjects"))
+            {
+                var typeName = m.String("type");
+                var type = catalogues.FindMovableObject(typeName) ?? throw m.Error($"unknown car type \"{typeName}\"");
+                cars.Add(new MovableObjectData(type, m.Cell("position"), Angle(m)));
+            }
+            return new Level(size, [.. obstacles], [.. cars], name);
+        }
+    }
+
+    static int Angle(JsonFields f)
+    {
+        int a = f.Int("angle", 0);
+        if (a is not (0 or 90 or 180 or 270)) throw f.Error($"angle {a} must be 0, 90, 180 or 270");
+        return a;
+    }
+}
+
+/// <summary>Checks that a level can be played: it has cars, and every element lies inside the lot without overlapping another.</summary>
+public static class LevelValidator
+{
+    /// <summary>The first problem of <paramref name="level"/>, or null when there is none.</summary>
+    public static string? FindProblem(Level level)
+    {
+        if (level.movableObjects.Length == 0) return "the level has no cars";
+        int w = level.size.X, h = level.size.Y;
+        var owner = new string?[w * h];
+        var cells = new List<Vector2Int>();
+        for (int i = 0; i < level.obstacles.Length + level.movableObjects.Length; i++)
+        {
+            bool isObstacle = i < level.obstacles.Length;
+            var (what, field, position, angle) = isObstacle
+                ? Describe("obstacle", i, level.obstacles[i])
+                : Describe("car", i - level.obstacles.Length, level.movableObjects[i - level.obstacles.Length]);
+            cells.Clear();
+            field.GetGridCells(position, angle, cells);
+            foreach (var c in cells)
+            {
+                if (c.X < 0 || c.Y < 0 || c.X >= w || c.Y >= h)
+                    return $"{what} covers cell {c}, outside the {w}x{h} lot";
+                ref var o = ref owner[c.Y * w + c.X];
+                if (o is not null) return $"{what} overlaps {o} at cell {c}";
+                o = what;
+            }
+        }
+        return null;
+    }
+
+    static (string, FieldElement, Vector2Int, int) Describe<T>(string kind, int index, ElementData<T> e) where T : ElementType =>
+        ($"{kind} {index} ({e.element.Name} at {e.position}, angle {e.angle})", e.element.fieldElement, e.position, e.angle);
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Unpark.Game.Content;
+using Unpark.Game.Core;
+
+namespace Unpark.Tools;
+
+/// <summary>The level checker and the level picture.</summary>
+public static class LevelCommands
+{
+    /// <summary>The shipped database next to the executable.</summary>
+    public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LevelDatabaseFile);
+
+    public sealed record LevelReport(int Index, string File, int Width, int Height, int Cars, int Obstacles, bool Solvable, int Moves, string? Problem);
+
+    /// <summary>Checks every level of the database: inside the lot, no overlaps, known types, solvable.</summary>
+    public static int Check(Options options, TextWriter output, TextWriter error)
+    {
+        bool json = options.Flag("--json");
+        var database = options.String("--database") ?? DefaultDatabase;
+        options.RejectUnknown();
+
+        var clock = Stopwatch.StartNew();
+        Catalogues catalogues;
+        List<string> files;
+        try { (catalogues, files) = LevelContent.ReadCatalogues(database); }
+        catch (ContentException e)
+        {
+            error.WriteLine($"FAIL {e.Message}");
+            return 1;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(database))!;
+        var reports = new List<LevelReport>();
+        for (int i = 0; i < files.Count; i++)
+        {
+            var report = CheckLevel(i, files[i], Path.Combine(folder, files[i]), catalogues);
+            reports.Add(report);
+            if (!json) output.WriteLine(Line(report));
+        }
+        clock.Stop();
+
+        int failed = reports.FindAll(r => r.Problem is not null).Count;
+        if (json)
+        {
+            output.WriteLine(ToJson(reports));
+        }
+        else
+        {
+            var moves = string.Join(" ", reports.ConvertAll(r => r.Problem is null ? r.Moves.ToString() : "x"));
+            output.WriteLine($"{reports.Count} levels, {reports.Count - failed} ok, {failed} failed; shortest solutions: {moves}; {clock.Elapsed.TotalSeconds:0.00} s");
+        }
+        if (files.Count == 0)
+        {
+            error.WriteLine("FAIL the database lists no levels");
+            return 1;
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    static LevelReport CheckLevel(int index, string name, string path, Catalogues catalogues)
+    {
+        Level level;
+        try { level = LevelContent.ReadLevel(path, catalogues, name); }
+        catch (ContentException e) { return new LevelReport(index, name, 0, 0, 0, 0, false, -1, e.Problem); }
+
+        var r = new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length, false, -1, null);
+        var problem = LevelValidator.FindProblem(level);
+        if (problem is not null) return r with { Problem = problem };
+        var result = LevelSolver.Solve(level);
+        if (result.GaveUp) return r with { Problem = $"not decided within {result.StatesExplored} states" };
+        if (!result.Solvable) return r with { Problem = $"cannot be solved ({result.StatesExplored} states)" };
+        return r with { Solvable = true, Moves = result.Moves };
+    }
+
+    static string Line(LevelReport r) => r.Problem is null
+        ? $"{r.Index,3}  {r.File,-16} {r.Width,2}x{r.Height,-2}  cars {r.Cars,2}  obstacles {r.Obstacles,2}  moves {r.Moves,3}"
+        : $"{r.Index,3}  {r.File,-16} FAIL {r.Problem}";
+
+    static string ToJson(List<LevelReport> reports)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var r in reports)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("index", r.Index);
+                w.WriteString("file", r.File);
+                w.WriteNumber("width", r.Width);
+                w.WriteNumber("height", r.Height);
+                w.WriteNumber("cars", r.Cars);
+                w.WriteNumber("obstacles", r.Obstacles);
+                w.WriteBoolean("solvable", r.Solvable);
+                w.WriteNumber("moves", r.Moves);
+                if (r.Problem is not null) w.WriteString("problem", r.Problem);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Prints level N (database index) as a picture, rows top to bottom as the board's y.</summary>
+    public static int Show(Options options, TextWriter output, TextWriter error, bool withSolution)
+    {
+        var database = options.String("--database") ?? DefaultDatabase;
+        options.RejectUnknown();
+        if (options.Positional.Count != 1 || !int.TryParse(options.Positional[0], out int n))
+        {
+            error.WriteLine("give the level's index in the database, e.g. \"levels show 0\"");
+            return 2;
+        }
+        LevelDatabase db;
+        try { db = LevelContent.LoadDatabase(database); }
+        catch (ContentException e)
+        {
+            error.WriteLine($"FAIL {e.Message}");
+            return 1;
+        }
+        var level = db.GetLevel(n);
+        if (level is null)
+        {
+            error.WriteLine($"no level {n}: the database has {db.LevelsCount}");
+            return 2;
+        }
+        output.WriteLine($"level {n}: {level.Name}, {level.size.X}x{level.size.Y}, {level.movableObjects.Length} cars, {level.obstacles.Length} obstacles");
+        output.Write(LevelPicture.Draw(level));
+        if (withSolution)
+        {
+            var result = LevelSolver.Solve(level, withSolution: true);
+            if (!result.Solvable)
+            {
+                output.WriteLine(result.GaveUp ? "not decided" : "no solution");
+                return 1;
+            }
+            output.WriteLine($"shortest solution, {result.Moves} moves:");
+            foreach (var m in result.Solution!) output.WriteLine($"  {LevelPicture.CarLetter(m.Car)} {(m.Forward ? "forward" : "back")} {(m.Leaves ? "and out" : $"{m.Cells} cell{(m.Cells == 1 ? "" : "s")}")}");
+        }
+        return 0;
+    }
+}
+
+/// <summary>A level as text: '.' free, '#' obstacle, '=' moving obstacle, letters for cars (capital at the front).</summary>
+public static class LevelPicture
+{
+    public static char CarLetter(int car) => (char)('A' + car % 26);
+
+    public static string Draw(Level level)
+    {
+        int w = level.size.X, h = level.size.Y;
+        var grid = new char[h, w];
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) grid[y, x] = '.';
+        foreach (var o in level.obstacles)
+            foreach (var c in o.GetGridCells()) grid[c.Y, c.X] = o.element.isMoving ? '=' : '#';
+        var legend = new StringBuilder();
+        for (int i = 0; i < level.movableObjects.Length; i++)
+        {
+            var m = level.movableObjects[i];
+            var cells = m.GetGridCells();
+            char letter = CarLetter(i);
+            foreach (var c in cells) grid[c.Y, c.X] = char.ToLowerInvariant(letter);
+            var front = Front(cells, m.angle);
+            grid[front.Y, front.X] = letter;
+            legend.Append($"  {letter}: {m.element.Name} at {m.position}, facing {Facing(m.angle)}\n");
+        }
+        var sb = new StringBuilder();
+        for (int y = 0; y < h; y++)
+        {
+            sb.Append("  ");
+            for (int x = 0; x < w; x++) sb.Append(grid[y, x]);
+            sb.Append('\n');
+        }
+        return sb.Append(legend).ToString();
+    }
+
+    static Vector2Int Front(List<Vector2Int> cells, int angle)
+    {
+        var best = cells[0];
+        foreach (var c in cells)
+        {
+            bool further = angle switch { 0 => c.Y < best.Y, 90 => c.X > best.X, 180 => c.Y > best.Y, _ => c.X < best.X };
+            if (further) best = c;
+        }
+        return best;
+    }
+
+    static string Facing(int angle) => angle switch { 0 => "up", 90 => "right", 180 => "down", _ => "left" };
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Content;
+using Unpark.Game.Core;
+using Unpark.Game.Scenes;
+
+namespace Unpark.Game.Tests;
+
+/// <summary>
+/// The game scene in a headless host with a fresh data folder. Tests may give their own level
+/// database; <see cref="Restart"/> ends the run and starts a new one on the same folder.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    readonly HostOptions options;
+    readonly bool ownsFolder;
+
+    public HeadlessHost Host { get; private set; }
+    public string DataDir { get; }
+    public MemoryLogSink Log { get; } = new();
+
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null)
+    {
+        ownsFolder = dataDir is null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
+        options = new HostOptions { DataDir = DataDir, Seed = seed };
+        var shipped = GameContent.Shipped;
+        GameScene.ContentSource = levels is null
+            ? static () => GameContent.Shipped
+            : () => new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings);
+        Engine.Log.ConsoleEnabled = false;
+        Engine.Log.AddSink(Log);
+        Host = Start();
+    }
+
+    HeadlessHost Start()
+    {
+        GameState.Reset();
+        var host = new HeadlessHost(options, GameSetup.Register);
+        host.Load(GameScene.Name);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Ends the run (the store is written as on quit) and starts the game again on the same data.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = Start();
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+    public void Tap(Vector2 screenPoint) => Host.Tap(screenPoint);
+    public void Drag(Vector2 from, Vector2 to, int frames = 6) => Host.Drag(from, to, frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Engine.Log.RemoveSink(Log);
+        GameScene.ContentSource = static () => GameContent.Shipped;
+        GameState.Reset();
+        if (ownsFolder)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Small boards built in code.</summary>
+public static class TestLevels
+{
+    public static readonly MovableObject Car2 = new("car2", 0, new FieldElement("car2", 0, 0, new Vector2Int(1, 2)));
+    public static readonly MovableObject Car3 = new("car3", 1, new FieldElement("car3", 0, 0, new Vector2Int(1, 3)));
+    public static readonly Obstacle Cone = new("cone", 0, new FieldElement("cone", 0, 0, new Vector2Int(1, 1)));
+    public static readonly Obstacle Gate = new("gate", 1, new FieldElement("gate", 0, 0, new Vector2Int(2, 1)), isMoving: true);
+
+    /// <summary>A database of <paramref name="count"/> one-car levels, each told apart by its name.</summary>
+    public static LevelDatabase Database(int count)
+    {
+        var levels = new Level[count];
+        for (int i = 0; i < count; i++)
+            levels[i] = new Level(new Vector2Int(4, 6), [], [new MovableObjectData(Car2, new Vector2Int(1, 2), 0)], $"level {i}");
+        return new LevelDatabase(levels, [Cone, Gate], [Car2, Car3]);
+    }
+
+    public static MovableObjectData Car(MovableObject type, int x, int y, int angle) => new(type, new Vector2Int(x, y), angle);
+    public static ObstacleData At(Obstacle type, int x, int y, int angle = 0) => new(type, new Vector2Int(x, y), angle);
+    public static Level Board(int w, int h, ObstacleData[] obstacles, params MovableObjectData[] cars) => new(new Vector2Int(w, h), obstacles, cars);
+}

@@ -1,0 +1,116 @@
+using Unpark.Game.Core;
+using static Unpark.Game.Tests.TestLevels;
+
+namespace Unpark.Game.Tests.Core;
+
+public class LevelSolverTests
+{
+    // V can only make room for X by parking one cell down; Y likewise for W.
+    //   .#...
+    //   .VXx#
+    //   .v..
+    //   ...Y.
+    //   #wWy.
+    //   ...#.
+    static Level ParkingNeeded() => Board(5, 6,
+        [At(Cone, 1, 0), At(Cone, 4, 1), At(Cone, 3, 5), At(Cone, 0, 4)],
+        Car(Car2, 1, 1, 0), Car(Car2, 2, 1, 270), Car(Car2, 2, 4, 90), Car(Car2, 3, 3, 0));
+
+    [Fact]
+    public void A_car_parked_out_of_the_way_counts_as_a_move()
+    {
+        var result = LevelSolver.Solve(ParkingNeeded(), withSolution: true);
+
+        Assert.True(result.Solvable);
+        Assert.Equal(5, result.Moves);
+        Assert.Equal(5, result.Solution!.Count);
+        Assert.Single(result.Solution, m => !m.Leaves);
+        Assert.Equal(4, result.Solution.Count(m => m.Leaves));
+        Assert.Equal(5, LevelSolver.SolveExhaustively(ParkingNeeded()).Moves);
+    }
+
+    [Fact]
+    public void A_car_boxed_in_for_good_makes_the_level_unsolvable()
+    {
+        // The first car sits between two cones; the second could leave, but that does not help.
+        var boxed = Board(4, 3, [At(Cone, 0, 1), At(Cone, 3, 1)], Car(Car2, 2, 1, 90), Car(Car2, 1, 2, 90));
+        var result = LevelSolver.Solve(boxed);
+
+        Assert.False(result.Solvable);
+        Assert.False(result.GaveUp);
+        Assert.Equal(-1, result.Moves);
+    }
+
+    [Fact]
+    public void A_moving_gate_lets_a_car_through_when_the_player_waits_for_it()
+    {
+        // The car's only way out crosses the gate; a cone closes the other end.
+        var withGate = Board(3, 5, [At(Cone, 1, 0), At(Gate, 0, 3)], Car(Car2, 1, 1, 0));
+        var withWall = Board(3, 5, [At(Cone, 1, 0), At(Cone, 1, 3)], Car(Car2, 1, 1, 0));
+
+        Assert.Equal(1, LevelSolver.Solve(withGate).Moves);
+        Assert.Equal(1, LevelSolver.SolveExhaustively(withGate).Moves);
+        Assert.False(LevelSolver.Solve(withWall).Solvable);
+    }
+
+    [Fact]
+    public void Sending_free_cars_off_at_once_finds_the_same_shortest_solutions_as_trying_every_swipe()
+    {
+        // Random boards are mostly solved by sending cars off in the right order, and some are stuck;
+        // boards that need parking swipes come from the level generator's search.
+        var boards = new List<Level>();
+        var random = new System.Random(7);
+        for (int n = 0; n < 300; n++)
+        {
+            var level = RandomBoard(random, w: random.Next(4, 7), h: random.Next(5, 8), cars: random.Next(3, 8), cones: random.Next(2, 10));
+            if (level is not null) boards.Add(level);
+        }
+        var catalogues = new Unpark.Game.Content.Catalogues([Cone, Gate], [Car2, Car3]);
+        Unpark.Engine.Random.InitState(11);
+        for (int n = 0; n < 16; n++)
+        {
+            var recipe = new Unpark.Tools.LevelGenerator.Recipe(Width: 7, Height: 8, Cars: 7, Long: 0.3, ExtraLong: 0,
+                Obstacles: 7, Gates: n % 2, MinMoves: 8, MaxMoves: 10, MaxFree: int.MaxValue);
+            if (Unpark.Tools.LevelGenerator.Find(recipe, catalogues, tries: 3000) is { } found) boards.Add(found.Level);
+        }
+
+        int compared = 0, parked = 0, unsolvable = 0;
+        foreach (var level in boards)
+        {
+            var full = LevelSolver.SolveExhaustively(level, stateBudget: 300_000);
+            if (full.GaveUp) continue;
+            var fast = LevelSolver.Solve(level);
+            Assert.True(full.Solvable == fast.Solvable && full.Moves == fast.Moves,
+                $"{full.Moves} moves by every swipe, {fast.Moves} by sending cars off at once:\n{Unpark.Tools.LevelPicture.Draw(level)}");
+            compared++;
+            if (fast.Moves > level.movableObjects.Length) parked++;
+            if (!fast.Solvable) unsolvable++;
+        }
+        // The sample must hold boards of every kind for the comparison to mean something.
+        var counts = $"{compared} boards compared, {parked} needed parking, {unsolvable} unsolvable";
+        Assert.True(compared > 250, counts);
+        Assert.True(parked >= 2, counts);
+        Assert.True(unsolvable >= 10, counts);
+    }
+
+    static Level? RandomBoard(System.Random random, int w, int h, int cars, int cones)
+    {
+        var occupied = new bool[w * h];
+        var obstacles = new List<ObstacleData>();
+        var list = new List<MovableObjectData>();
+        int[] angles = [0, 90, 180, 270];
+        for (int i = 0; i < cones + cars; i++)
+        {
+            bool cone = i < cones;
+            ElementType type = cone ? (random.Next(4) == 0 ? Gate : Cone) : random.Next(3) == 0 ? Car3 : Car2;
+            var p = new Vector2Int(random.Next(w), random.Next(h));
+            int a = angles[random.Next(4)];
+            var cells = type.fieldElement.GetGridCells(p, a);
+            if (cells.Exists(c => c.X < 0 || c.Y < 0 || c.X >= w || c.Y >= h || occupied[c.Y * w + c.X])) continue;
+            foreach (var c in cells) occupied[c.Y * w + c.X] = true;
+            if (cone) obstacles.Add(new ObstacleData((Obstacle)type, p, a));
+            else list.Add(new MovableObjectData((MovableObject)type, p, a));
+        }
+        return list.Count == 0 ? null : new Level(new Vector2Int(w, h), [.. obstacles], [.. list]);
+    }
+}
