@@ -37,7 +37,7 @@ public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, 
 /// <summary>
 /// A clickable UI element: a click (down and up on it) or a submit event invokes
 /// <see cref="OnClick"/> while it is interactable. It needs a raycast target on its object or
-/// below it. While pressed it tints its target graphic and shrinks a little with its content.
+/// below it. While pressed it tints its target graphic and, with <see cref="PressedScale"/>, shrinks with its content.
 /// </summary>
 public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IPointerEnterHandler, IPointerExitHandler, ISubmitHandler
@@ -59,8 +59,11 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
-    /// <summary>Scale of the button and its content while held down (1 = no change).</summary>
-    public float PressedScale { get; set; } = 0.95f;
+    /// <summary>
+    /// Drawn scale of the button and its content while held down (1 = no change, the default:
+    /// the game's own press effect scales the transform instead).
+    /// </summary>
+    public float PressedScale { get; set; } = 1f;
 
     /// <summary>Interactable, enabled, active and not under a non-interactable group.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(Transform);

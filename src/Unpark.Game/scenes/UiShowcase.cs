@@ -261,6 +261,7 @@ public static class UiKit
         var image = Panel(name, parent, color, MathF.Min(size.X, size.Y) * 0.3f, shadow: 9);
         image.RectTransform.SizeDelta = size;
         var button = image.GameObject.AddComponent<Button>();
+        button.PressedScale = 0.94f;
         if (label.Length > 0) Label("Label", image.Transform, label, (int)(size.Y * 0.4f), Color.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
         return button;
     }
