@@ -68,7 +68,9 @@ public static class LevelCommands
         var r = new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length, false, -1, null);
         var problem = LevelValidator.FindProblem(level);
         if (problem is not null) return r with { Problem = problem };
-        var result = LevelSolver.Solve(level);
+        LevelSolver.Result result;
+        try { result = LevelSolver.Solve(level); }
+        catch (ArgumentException e) { return r with { Problem = e.Message }; }
         if (result.GaveUp) return r with { Problem = $"not decided within {result.StatesExplored} states" };
         if (!result.Solvable) return r with { Problem = $"cannot be solved ({result.StatesExplored} states)" };
         return r with { Solvable = true, Moves = result.Moves };

@@ -32,7 +32,8 @@ public static class LevelGenerator
         if (options.Flag("--help")) { output.WriteLine(Help); return 0; }
         var outDir = options.String("--out") ?? throw new OptionException("--out DIR is required");
         int w = options.Int("--width", 0), h = options.Int("--height", 0), cars = options.Int("--cars", 0);
-        if (w < 2 || h < 2 || w >= 15 || h >= 15 || cars < 1) throw new OptionException("--width and --height (2 to 14) and --cars (1 or more) are required");
+        if (w < 2 || h < 2 || w > LevelContent.MaxLotSide || h > LevelContent.MaxLotSide || cars < 1)
+            throw new OptionException($"--width and --height (2 to {LevelContent.MaxLotSide}) and --cars (1 or more) are required");
         var recipe = new Recipe(w, h, cars,
             options.Double("--long", 0.3), options.Double("--xlong", 0),
             options.Int("--obstacles", 0), options.Int("--gates", 0),

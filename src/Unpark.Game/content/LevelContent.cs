@@ -18,7 +18,7 @@ public sealed class Catalogues(Obstacle[] obstacles, MovableObject[] movableObje
 /// </summary>
 public static class LevelContent
 {
-    /// <summary>Largest lot side; larger lots do not fit the board's camera framing nor the solver's state.</summary>
+    /// <summary>Largest lot side (the size of a new level); the level solver's state holds no more.</summary>
     public const int MaxLotSide = 15;
 
     /// <summary>Reads the database file and every level it lists (paths relative to its folder), checking each level.</summary>

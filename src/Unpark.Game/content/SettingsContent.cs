@@ -6,9 +6,6 @@ namespace Unpark.Game.Content;
 /// <summary>Reads the game configuration and the preference settings asset.</summary>
 public static class SettingsContent
 {
-    /// <summary>Easing curves are numbered 0 (Linear) to 30 (BounceInOut).</summary>
-    const int EaseTypeCount = 31;
-
     public static GameConfigurations ReadGameConfigurations(string file)
     {
         var root = JsonFields.Parse(file, Path.GetFileName(file), out var doc);
@@ -17,8 +14,8 @@ public static class SettingsContent
             var frames = new List<CollisionData>();
             foreach (var k in root.Objects("collisionData"))
             {
-                int ease = k.Int("easeFunction");
-                if (ease < 0 || ease >= EaseTypeCount) throw k.Error($"easeFunction {ease} must be 0 to {EaseTypeCount - 1}");
+                // Curves are stored by number (0 Linear … 30 BounceInOut); names are accepted too.
+                var ease = k.Enum<Unpark.Engine.EaseType>("easeFunction");
                 float duration = k.Float("duration");
                 if (duration <= 0) throw k.Error("duration must be positive");
                 frames.Add(new CollisionData(ease, duration, k.Float("offset")));

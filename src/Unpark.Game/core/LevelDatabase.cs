@@ -1,3 +1,5 @@
+using Unpark.Engine;
+
 namespace Unpark.Game.Core;
 
 /// <summary>All levels in play order (the index is a level's identity) and the two element catalogues.</summary>
@@ -24,16 +26,15 @@ public sealed class LevelDatabase(Level[] levels, Obstacle[] obstacles, MovableO
 }
 
 /// <summary>One keyframe of the tilt a car or obstacle plays when it is hit.</summary>
-public sealed class CollisionData(int easeFunction, float duration, float offset)
+public sealed class CollisionData(EaseType easeFunction, float duration, float offset)
 {
-    /// <summary>Number of the easing curve (0 Linear … 30 BounceInOut).</summary>
-    public readonly int easeFunction = easeFunction;
+    public readonly EaseType easeFunction = easeFunction;
     /// <summary>Seconds.</summary>
     public readonly float duration = duration;
     /// <summary>Degrees of tilt at the end of the keyframe.</summary>
     public readonly float offset = offset;
 
-    public int EaseFunction => easeFunction;
+    public EaseType EaseFunction => easeFunction;
     public float Duration => duration;
     public float Offset => offset;
 }

@@ -161,7 +161,8 @@ public static class LevelSolver
             w = level.size.X;
             h = level.size.Y;
             if (level.movableObjects.Length > MaxCars) throw new ArgumentException($"the solver handles at most {MaxCars} cars");
-            if (w >= Gone || h >= Gone) throw new ArgumentException($"the solver handles lots up to {Gone - 1} cells a side");
+            // Axis coordinates stay below 15 on lots up to 15 cells a side, leaving 15 for "gone".
+            if (w > Gone || h > Gone) throw new ArgumentException($"the solver handles lots up to {Gone} cells a side");
             fixedCells = new byte[w * h];
             cells = new byte[w * h];
             var buffer = new List<Vector2Int>();

@@ -16,7 +16,7 @@ public class ContentLoadingTests
         Assert.Equal(["cone", "barrier", "planter", "bollard", "gate"], Array.ConvertAll(db.obstacles, o => o.Name));
         Assert.Equal([false, false, false, false, true], Array.ConvertAll(db.obstacles, o => o.IsMoving));
         Assert.Equal([2, 3, 4], Array.ConvertAll(db.movableObjects, m => m.Size.Y));
-        Assert.NotEmpty(content.GameConfigurations.collisionData);
+        Assert.Equal(Unpark.Engine.EaseType.QuadOut, content.GameConfigurations.collisionData[0].EaseFunction);
 
         var prefs = content.PrefsSettings;
         Assert.Equal(9, prefs.settingInfos.Length);
@@ -62,6 +62,7 @@ public class ContentLoadingTests
         { """{ "size": [4, 6], "movableObjects": [ { "type": "car2", "position": [1, 1], "angle": 45 } ] }""", "angle 45 must be 0, 90, 180 or 270" },
         { """{ "size": [4, 6], "movableObjects": [] }""", "the level has no cars" },
         { """{ "size": [4], "movableObjects": [] }""", "size: must be a pair of whole numbers" },
+        { """{ "size": [16, 6], "movableObjects": [] }""", "size 16x6 must be between 1x1 and 15x15" },
         { """{ "size": [4, 6], "movableObjects": [ { "type": "car2", "angle": 0 } ] }""", "movableObjects[0]: missing field \"position\"" },
     };
 

@@ -19,6 +19,7 @@ public class LevelSolverTests
     [Fact]
     public void A_car_parked_out_of_the_way_counts_as_a_move()
     {
+        Assert.Null(Unpark.Game.Content.LevelValidator.FindProblem(ParkingNeeded()));
         var result = LevelSolver.Solve(ParkingNeeded(), withSolution: true);
 
         Assert.True(result.Solvable);
@@ -42,11 +43,25 @@ public class LevelSolverTests
     }
 
     [Fact]
+    public void The_largest_lot_fits_the_search()
+    {
+        // Both cars stand on the last cells of a 15 x 15 lot; the upright one waits for the other.
+        var level = Board(15, 15, [At(Cone, 14, 0)], Car(Car2, 13, 14, 270), Car(Car3, 14, 11, 0));
+        Assert.Null(Unpark.Game.Content.LevelValidator.FindProblem(level));
+
+        var result = LevelSolver.Solve(level, withSolution: true);
+        Assert.Equal(2, result.Moves);
+        Assert.Equal([0, 1], result.Solution!.Select(m => m.Car));
+        Assert.Equal(2, LevelSolver.SolveExhaustively(level).Moves);
+    }
+
+    [Fact]
     public void A_moving_gate_lets_a_car_through_when_the_player_waits_for_it()
     {
         // The car's only way out crosses the gate; a cone closes the other end.
         var withGate = Board(3, 5, [At(Cone, 1, 0), At(Gate, 0, 3)], Car(Car2, 1, 1, 0));
         var withWall = Board(3, 5, [At(Cone, 1, 0), At(Cone, 1, 3)], Car(Car2, 1, 1, 0));
+        Assert.Null(Unpark.Game.Content.LevelValidator.FindProblem(withGate));
 
         Assert.Equal(1, LevelSolver.Solve(withGate).Moves);
         Assert.Equal(1, LevelSolver.SolveExhaustively(withGate).Moves);
