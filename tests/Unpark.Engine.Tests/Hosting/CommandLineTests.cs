@@ -1,0 +1,29 @@
+using Unpark.Engine;
+
+namespace Unpark.Engine.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
+            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl"]);
+        Assert.Null(c.Error);
+        Assert.True(c.Headless && c.Offline && c.Autoplay);
+        Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
+            (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
+    }
+
+    [Theory]
+    [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
+    [InlineData("--frames -1", "option --frames needs a whole number of at least 0, not \"-1\"")]
+    [InlineData("--dt 0", "option --dt needs seconds between 0 and 1, not \"0\"")]
+    [InlineData("--dt 2", "option --dt needs seconds between 0 and 1, not \"2\"")]
+    [InlineData("--seed 1.5", "option --seed needs a whole number, not \"1.5\"")]
+    [InlineData("--scene --headless", "option --scene needs a value")]
+    [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
+        Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
+}
