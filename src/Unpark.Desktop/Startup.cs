@@ -13,6 +13,11 @@ internal static class Startup
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         Platform.Current = new DesktopPlatform(options.Offline, windowed: !options.Headless);
         Game.GameSetup.Register();
+        Game.GameOptions.Autoplay = options.Autoplay;
+        Game.GameOptions.Levels = options.Levels;
+        Game.GameOptions.EventsFile = options.EventsFile;
+        // A bot's run is checked by its log: keep the log on after start-up.
+        if (options.Autoplay) Game.Services.DevTool.ShowReporterOnStart = true;
         var scene = options.Scene ?? Game.GameSetup.FirstScene;
         if (!SceneManager.Exists(scene))
         {

@@ -14,6 +14,9 @@ internal static class GameState
         GameController.ResetState();
         LevelController.ResetState();
         LevelObjectsSpawner.ResetState();
+        LevelPoolHandler.ResetState();
+        PoolManager.ResetState();
+        TutorialController.ResetState();
         UITouchHandler.ResetState();
         CameraController.ResetState();
         UIController.ResetState();

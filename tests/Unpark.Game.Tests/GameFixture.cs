@@ -2,6 +2,8 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
 using Unpark.Game.Scenes;
 
 namespace Unpark.Game.Tests;
@@ -55,9 +57,62 @@ public sealed class GameFixture : IDisposable
     public void Tap(Vector2 screenPoint) => Host.Tap(screenPoint);
     public void Drag(Vector2 from, Vector2 to, int frames = 6) => Host.Drag(from, to, frames);
 
+    /// <summary>Where <paramref name="car"/> is seen on the screen, in whole pixels (so that drag lengths are exact).</summary>
+    public static Vector2 ScreenOf(MovableController car)
+    {
+        var p = CameraController.MainCamera!.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+        return new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+    }
+
+    /// <summary>Presses on <paramref name="car"/> and drags <paramref name="pixels"/> towards the world direction's side of the screen.</summary>
+    public void Swipe(MovableController car, Vector3 direction, float pixels = 80)
+    {
+        var from = ScreenOf(car);
+        Host.Drag(from, from + new Vector2(direction.X, direction.Z) * pixels, 4);
+    }
+
+    /// <summary>Waits for the start panel, taps it and waits until the board has popped up and takes swipes.</summary>
+    public void StartPlay()
+    {
+        Assert.True(StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled), "the start panel never took taps");
+        Tap(new Vector2(20, 20));
+        Assert.True(StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled), "play never took swipes");
+    }
+
+    /// <summary>The anchor cell of a car from where it stands; fails when it stands between cells.</summary>
+    public static Vector2Int CellOf(MovableController car)
+    {
+        var level = LevelController.CurrentLevel!;
+        int angle = car.Data.angle;
+        var offset = Placement.Offset(Engine.Rotation.Euler(0, angle, 0), car.Data.element.Size);
+        var corner = car.Position - Placement.WorldPosition(offset, new Vector2Int(0, 0), angle, level.size.Y);
+        Assert.True(MathF.Abs(corner.X - MathF.Round(corner.X)) < 1e-3f && MathF.Abs(corner.Z - MathF.Round(corner.Z)) < 1e-3f,
+            $"{car.GameObject.Name} stands between cells at {car.Position}");
+        return new Vector2Int((int)MathF.Round(corner.X), -(int)MathF.Round(corner.Z));
+    }
+
+    /// <summary>Every parked car stands on whole cells inside the lot and no two cars share a cell.</summary>
+    public static void AssertCarsOnCells()
+    {
+        var level = LevelController.CurrentLevel!;
+        var taken = new Dictionary<Vector2Int, string>();
+        foreach (var car in LevelObjectsSpawner.Movables)
+        {
+            if (car.IsFinishing || car.IsMoving) continue;
+            var cell = CellOf(car);
+            foreach (var c in car.Data.element.fieldElement.GetGridCells(cell, car.Data.angle))
+            {
+                Assert.InRange(c.X, 0, level.size.X - 1);
+                Assert.InRange(c.Y, 0, level.size.Y - 1);
+                Assert.True(taken.TryAdd(c, car.GameObject.Name), $"{car.GameObject.Name} and {(taken.TryGetValue(c, out var other) ? other : "?")} share cell {c}");
+            }
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();
+        GameOptions.Reset();
         Engine.Log.RemoveSink(Log);
         GameScene.ContentSource = static () => GameContent.Shipped;
         GameState.Reset();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Presentation;
@@ -20,8 +21,17 @@ public sealed class LevelController : Behaviour
     /// <summary>The level on the board (null when the stored index lies outside the database).</summary>
     public static Level? CurrentLevel { get; private set; }
 
+    /// <summary>The current scenery instance.</summary>
+    public static EnvironmentController? Environment { get; private set; }
+
     /// <summary>A replay is running.</summary>
     public static bool isReplaying;
+
+    /// <summary>Told of each car that has driven off the board, before it is removed.</summary>
+    public static event Action<MovableController>? CarLeft;
+
+    /// <summary>Told when the last car has left, with the reward the win pays.</summary>
+    public static event Action<Level, int>? LevelWon;
 
     public static LevelController? Instance => instance;
 
@@ -32,13 +42,29 @@ public sealed class LevelController : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Builds the pools of the selected skins.</summary>
-    public static void Init() => LevelPoolHandler.InitPools();
+    /// <summary>Puts the selected environment skin's scenery in the scene and builds the pools of the selected skins.</summary>
+    public static void Init()
+    {
+        Environment = InstantiateScenery();
+        LevelPoolHandler.InitPools();
+    }
+
+    static EnvironmentController? InstantiateScenery()
+    {
+        var template = GameController.EnvironmentSkinProduct?.SkinTemplate;
+        if (template is null)
+        {
+            Log.Warning("The selected environment skin has no scenery template");
+            return null;
+        }
+        return Instantiate(template).GetComponent<EnvironmentController>();
+    }
 
     /// <summary>Lays the lot out for <paramref name="level"/> behind the start panel; the board stays empty.</summary>
     public static void InitLevelWithLogo(Level? level)
     {
         CurrentLevel = level;
+        if (level is not null) Environment?.Init(level, clear: true);
         LevelPoolHandler.ReturnEverythingToPool();
     }
 
@@ -46,16 +72,19 @@ public sealed class LevelController : Behaviour
     public static void InitLevel(Level? level)
     {
         CurrentLevel = level;
+        if (level is not null) Environment?.Init(level, clear: false);
         LevelPoolHandler.ReturnEverythingToPool();
         if (level is null) return;
         LevelObjectsSpawner.SpawnObstacles(true);
         LevelObjectsSpawner.SpawnCars(true);
+        TutorialController.Init(CurrentLevel);
     }
 
     /// <summary>Play starts from the start panel: the elements pop up and input follows a second later.</summary>
     public static void LoadObstaclesAndCars()
     {
         UITouchHandler.Enabled = false;
+        Environment?.FirstTap();
         StartBounceIn();
     }
 
@@ -64,19 +93,47 @@ public sealed class LevelController : Behaviour
     {
         UITouchHandler.Enabled = false;
         CurrentLevel = level;
+        if (level is not null) Environment?.NewLevelTransition(level);
         StartBounceIn();
         UIController.SetSkipButtonVisibility(true);
         CameraController.ChangeAngleToGamePosition(CurrentLevel);
     }
 
-    /// <summary>The level is won or skipped: input goes off, the obstacles shrink away, the camera returns.</summary>
+    /// <summary>A car has reached the end of its route: it is taken off the board, and the level is won when none is left.</summary>
+    public static void MovableFinished(MovableController car)
+    {
+        CarLeft?.Invoke(car);
+        LevelObjectsSpawner.RemoveCar(car);
+        if (!LevelObjectsSpawner.IsMovablesEmpty) return;
+        GameController.FinishLevel();
+        FinishLevel();
+    }
+
+    /// <summary>The level is won or skipped: input goes off, the obstacles shrink away, the reward is shown, the camera returns.</summary>
     public static void FinishLevel()
     {
         UITouchHandler.Enabled = false;
         instance?.StartRoutine(LevelObjectsSpawner.HideBounceObstacles());
+        Environment?.BlendToClear();
+        int reward = WinReward(CurrentLevel?.movableObjects.Length ?? 0, GameController.CurrentLevelId);
+        Environment?.ShowWinPanel(CurrentLevel, reward);
         UIController.SetReplayButtonVisibility(false);
         UIController.SetSkipButtonVisibility(false);
         CameraController.ChangeAngleToMenuPosition(CurrentLevel);
+        if (CurrentLevel is not null) LevelWon?.Invoke(CurrentLevel, reward);
+    }
+
+    /// <summary>
+    /// Coins a win pays for a level of <paramref name="cars"/> cars at level counter <paramref name="counter"/>:
+    /// two per car, but 14 or 15 below 15 and 24 or 25 above 25, alternating with the counter's parity.
+    /// </summary>
+    public static int WinReward(int cars, int counter)
+    {
+        int r = 2 * cars;
+        int parity = ((counter % 2) + 2) % 2;
+        if (r < 15) r = 14 + parity;
+        else if (r > 25) r = 24 + parity;
+        return r;
     }
 
     /// <summary>Shrinks the cars away and pops them up again on their authored cells; restarts a running replay.</summary>
@@ -91,8 +148,48 @@ public sealed class LevelController : Behaviour
         replayRoutine = instance.StartRoutine(Replay());
     }
 
-    /// <summary>Replaces the scenery with the selected environment skin's.</summary>
-    public static void ResetEnvironment() { }
+    /// <summary>Replaces the scenery with the selected environment skin's, keeping the layout and the reward on the panels.</summary>
+    public static void ResetEnvironment()
+    {
+        var old = Environment;
+        var fresh = InstantiateScenery();
+        if (fresh is null) return;
+        if (old is not null && (GameController.WinStage || GameController.StartStage)) fresh.Init(old);
+        else if (CurrentLevel is not null) fresh.Init(CurrentLevel, clear: false);
+        if (old is not null) Destroy(old.GameObject);
+        Environment = fresh;
+    }
+
+    /// <summary>Takes every element back to its pools and disables the listed cars.</summary>
+    public static void DestroyLevel()
+    {
+        LevelPoolHandler.ReturnEverythingToPool();
+        LevelObjectsSpawner.DisableMovables();
+    }
+
+    /// <summary>The end point of the finish route along <paramref name="road"/>.</summary>
+    public static Vector3 GetFinishPosition(Transform? road) => Environment?.GetFinishPosition(road) ?? Vector3.Zero;
+
+    /// <summary>
+    /// Whether <paramref name="current"/>, standing at the lot's edge, must wait: another car leaving by
+    /// the same road, not itself waiting, is near it and not yet ahead by more than its own length.
+    /// </summary>
+    public static bool IsOtherFinishingMovableClose(MovableController current)
+    {
+        var cars = LevelObjectsSpawner.Movables;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i];
+            if (o == current || !o.IsFinishing || o.IsWaitingForOtherCarToPass || o.Road != current.Road) continue;
+            var f = GetFinishPosition(current.Road);
+            float dc = Vector3.Distance(current.Position, f);
+            float d0 = Vector3.Distance(o.Position, f);
+            int lo = o.Data.element.Size.Y, lc = current.Data.element.Size.Y;
+            if (dc > d0 + lo) continue;
+            if (Vector3.Distance(o.Position, current.Position) < (lo + lc) / 2 + 10) return true;
+        }
+        return false;
+    }
 
     static IEnumerator Replay()
     {
@@ -107,20 +204,23 @@ public sealed class LevelController : Behaviour
         if (instance is null) return;
         instance.StartRoutine(LevelObjectsSpawner.SpawnBounceCars());
         instance.StartRoutine(LevelObjectsSpawner.SpawnBounceObstacles());
-        instance.StartRoutine(EnableInputAfterDelay());
+        TweenRunner.DelayedCall(INPUT_DELAY, enableInput).SetOwner(instance);
     }
 
-    static IEnumerator EnableInputAfterDelay()
+    static readonly Action enableInput = static () =>
     {
-        yield return new WaitForSeconds(INPUT_DELAY);
         UITouchHandler.Enabled = true;
-    }
+        TutorialController.Init(CurrentLevel);
+    };
 
     internal static void ResetState()
     {
         instance = null;
         replayRoutine = null;
         CurrentLevel = null;
+        Environment = null;
         isReplaying = false;
+        CarLeft = null;
+        LevelWon = null;
     }
 }

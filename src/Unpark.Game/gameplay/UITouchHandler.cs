@@ -1,15 +1,39 @@
+using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Gameplay;
 
-/// <summary>The player's touches on the board. Its switches are class-wide.</summary>
-public sealed class UITouchHandler : Behaviour
+/// <summary>
+/// The player's touches on the board, received from a screen-covering target: taps past the win,
+/// the first tap of the start panel, and swipes on cars. Its switches are class-wide.
+/// </summary>
+public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
+    /// <summary>Pixels a drag must exceed before it moves the pressed car.</summary>
+    public const float SWIPE_THRESHOLD = 50f;
+    /// <summary>Units a touch's ray reaches into the scene for cars and props.</summary>
+    public const float RAY_DISTANCE = 200f;
+
+    public const int CARS_LAYER = 8;
+    public const int WORLD_BUTTONS_LAYER = 10;
+    public const int PROPS_LAYER = 13;
+
     /// <summary>Gates every touch; animations turn it off while they run.</summary>
     public static new bool Enabled { get; set; }
 
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
+
+    /// <summary>The pressed car and where the press began.</summary>
+    public struct DragData
+    {
+        public MovableController? Movable;
+        public Vector2 PressPosition;
+    }
+
+    bool isMouseDown;
+    DragData dragData;
 
     protected override void Awake()
     {
@@ -17,9 +41,90 @@ public sealed class UITouchHandler : Behaviour
         CanReplay = false;
     }
 
+    public void OnPointerDown(PointerEventData eventData) => PointerDown(eventData.Position);
+
+    public void OnDrag(PointerEventData eventData) => Drag(eventData.Position);
+
+    public void OnPointerUp(PointerEventData eventData) => PointerUp(eventData.Position);
+
+    void PointerDown(Vector2 p)
+    {
+        if (!Enabled) return;
+        var camera = CameraController.MainCamera;
+        if (GameController.WinStage)
+        {
+            if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << WORLD_BUTTONS_LAYER)
+                && button.Collider.GameObject.CompareTag("WorldSpaceButton"))
+            {
+                EventSystem.ExecuteSubmit(button.Collider.GameObject);
+                return;
+            }
+            LevelController.Environment?.CollectCoins();
+            GameController.TurnsAfterRewardVideo += 1;
+            GameController.NextLevel(true);
+        }
+        if (GameController.StartStage) GameController.StartGame();
+        if (camera is null) return;
+        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << CARS_LAYER)
+            && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true } car)
+        {
+            isMouseDown = true;
+            dragData.Movable = car;
+            dragData.PressPosition = p;
+        }
+    }
+
+    void Drag(Vector2 p)
+    {
+        if (!isMouseDown || dragData.Movable is not { } car) return;
+        var delta = dragData.PressPosition - p;
+        if (delta.Length() <= SWIPE_THRESHOLD) return;
+        if (TutorialController.Active)
+        {
+            if (!TutorialController.Approve(delta)) return;
+            car.TryMove(delta);
+            isMouseDown = false;
+            TutorialController.NextStep();
+            return;
+        }
+        car.TryMove(delta);
+        CanReplay = true;
+        UIController.SetReplayButtonVisibility(true);
+        isMouseDown = false;
+    }
+
+    void PointerUp(Vector2 p)
+    {
+        isMouseDown = false;
+        var camera = CameraController.MainCamera;
+        if (camera is null) return;
+        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << PROPS_LAYER)
+            && hit.Collider.GameObject.GetComponentInParent<EnvironmentProp>() is { } prop)
+            prop.Tap();
+    }
+
+    /// <summary>A screen-covering target under the game's own UI that hands every touch to a new handler.</summary>
+    public static UITouchHandler Create(Transform? parent = null)
+    {
+        var root = new GameObject("Touch Canvas", parent);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = -100;
+        var target = new GameObject("Touch Area", root.Transform);
+        target.Rect().Stretch();
+        target.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        return target.AddComponent<UITouchHandler>();
+    }
+
     internal static void ResetState()
     {
         Enabled = false;
         CanReplay = false;
     }
+}
+
+/// <summary>A road-side prop that reacts when the finger is lifted over it.</summary>
+public interface EnvironmentProp
+{
+    void Tap();
 }

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+
+namespace Unpark.Game.Autoplay;
+
+/// <summary>
+/// Plays the game through the pointer, as a player would: taps through the start and the win,
+/// and swipes cars (press on the car's picture, drag past the swipe threshold, release) in the
+/// order the level solver finds, solving again from the board as it stands whenever the board has
+/// settled, so that a drive that ended elsewhere than planned (a gate that closed in time) costs
+/// nothing but a new plan.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>Pixels of every swipe: well past the threshold, short enough to stay on screen.</summary>
+    public const float SWIPE_PIXELS = 80f;
+    /// <summary>Frames the board must stay still before the next swipe (a jolt lasts 0.15 s).</summary>
+    public const int SETTLE_FRAMES = 12;
+    /// <summary>Frames the bot waits for a gate to be as the plan needs it before it swipes anyway.</summary>
+    public const int GATE_PATIENCE = 600;
+
+    const int OBSTACLES_LAYER = 9;
+
+    int settledFrames;
+    int gateWait;
+
+    /// <summary>Swipes made so far.</summary>
+    public int Swipes { get; private set; }
+
+    protected override void Start() => StartRoutine(Play());
+
+    IEnumerator Play()
+    {
+        while (true)
+        {
+            yield return null;
+            if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
+            if (GameController.WinStage || GameController.StartStage)
+            {
+                // Taps past the panels land mid-screen, away from the panels' buttons.
+                var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+                Input.Enqueue(PointerEventKind.Down, centre);
+                yield return null;
+                Input.Enqueue(PointerEventKind.Up, centre);
+                settledFrames = 0;
+                continue;
+            }
+            if (!BoardSettled()) { settledFrames = 0; continue; }
+            if (++settledFrames < SETTLE_FRAMES) continue;
+            if (!NextSwipe(out var car, out var direction)) continue;
+            settledFrames = 0;
+            yield return Swipe(car, direction);
+        }
+    }
+
+    IEnumerator Swipe(MovableController car, Vector3 direction)
+    {
+        var camera = CameraController.MainCamera;
+        if (camera is null) yield break;
+        var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+        var press = new Vector2(at.X, at.Y);
+        var drag = new Vector2(direction.X, direction.Z) * SWIPE_PIXELS;
+        Input.Enqueue(PointerEventKind.Down, press);
+        yield return null;
+        for (int i = 1; i <= 4; i++)
+        {
+            Input.Enqueue(PointerEventKind.Move, press + drag * (i / 4f));
+            yield return null;
+        }
+        Input.Enqueue(PointerEventKind.Up, press + drag);
+        Swipes++;
+        yield return null;
+    }
+
+    /// <summary>No car is driving on the lot: every car is parked or already out on its road.</summary>
+    static bool BoardSettled()
+    {
+        var level = LevelController.CurrentLevel;
+        if (level is null) return false;
+        var cars = LevelObjectsSpawner.Movables;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (car.IsFinishing) { if (BeyondLot(car.Position, level) < 1f) return false; }
+            else if (car.IsMoving) return false;
+        }
+        return true;
+    }
+
+    static float BeyondLot(Vector3 p, Level level) =>
+        MathF.Max(MathF.Max(-p.X, p.X - level.size.X), MathF.Max(-p.Z, p.Z - level.size.Y));
+
+    /// <summary>The first swipe of a shortest solution from the board as it stands; false to wait (a gate is not yet as needed).</summary>
+    bool NextSwipe(out MovableController car, out Vector3 direction)
+    {
+        car = null!;
+        direction = default;
+        var level = LevelController.CurrentLevel!;
+        var parked = new List<MovableController>();
+        var records = new List<MovableObjectData>();
+        foreach (var c in LevelObjectsSpawner.Movables)
+        {
+            if (c.IsFinishing) continue;
+            parked.Add(c);
+            records.Add(new MovableObjectData(c.Data.element, AnchorOf(c, level), c.Data.angle));
+        }
+        if (parked.Count == 0) return false;
+        var board = new Level(level.size, level.obstacles, records.ToArray(), level.Name);
+        var result = LevelSolver.Solve(board, withSolution: true);
+        if (result.Solution is not { Count: > 0 } solution)
+        {
+            // Nothing the solver can use: shake the board with a swipe it did not plan.
+            car = parked[Engine.Random.Range(0, parked.Count)];
+            direction = Forward(car.Data.angle) * (Engine.Random.Value < 0.5f ? 1 : -1);
+            return true;
+        }
+        var move = solution[0];
+        car = parked[move.Car];
+        direction = Forward(car.Data.angle) * (move.Forward ? 1 : -1);
+        if (!GateReady(board, records[move.Car], direction, move) && ++gateWait < GATE_PATIENCE) return false;
+        gateWait = 0;
+        return true;
+    }
+
+    /// <summary>Whether the gates the move drives through are open and a gate it must stop at is closed.</summary>
+    static bool GateReady(Level board, MovableObjectData car, Vector3 direction, LevelSolver.Move move)
+    {
+        var gates = new HashSet<Vector2Int>();
+        foreach (var o in board.obstacles)
+            if (o.element.isMoving) foreach (var cell in o.GetGridCells()) gates.Add(cell);
+        if (gates.Count == 0) return true;
+        var step = new Vector2Int((int)MathF.Round(direction.X), -(int)MathF.Round(direction.Z));
+        var cells = car.GetGridCells();
+        int reach = move.Leaves ? Math.Max(board.size.X, board.size.Y) + 4 : move.Cells;
+        for (int k = 1; k <= reach; k++)
+            foreach (var c in cells)
+            {
+                var at = new Vector2Int(c.X + step.X * k, c.Y + step.Y * k);
+                if (gates.Contains(at) && GateClosed(board, at)) return false;
+            }
+        if (move.Leaves) return true;
+        foreach (var c in cells)
+        {
+            var beyond = new Vector2Int(c.X + step.X * (move.Cells + 1), c.Y + step.Y * (move.Cells + 1));
+            if (gates.Contains(beyond) && !GateClosed(board, beyond)) return false;
+        }
+        return true;
+    }
+
+    static bool GateClosed(Level board, Vector2Int cell)
+    {
+        var centre = new Vector3(cell.X + 0.5f, 0.5f, board.size.Y - cell.Y - 0.5f);
+        return Physics.CheckBox(centre, new Vector3(0.2f), Quaternion.Identity, 1 << OBSTACLES_LAYER, includeTriggers: false);
+    }
+
+    /// <summary>The anchor cell of a parked car, from where it stands (the inverse of the placement rule).</summary>
+    static Vector2Int AnchorOf(MovableController car, Level level)
+    {
+        int angle = car.Data.angle;
+        var offset = Placement.Offset(Rotation.Euler(0, angle, 0), car.Data.element.Size);
+        var corner = car.Position - Placement.WorldPosition(offset, new Vector2Int(0, 0), angle, level.size.Y);
+        return new Vector2Int((int)MathF.Round(corner.X), -(int)MathF.Round(corner.Z));
+    }
+
+    static Vector3 Forward(int angle) => (((angle % 360) + 360) % 360) switch
+    {
+        90 => Vector3.UnitX,
+        180 => -Vector3.UnitZ,
+        270 => -Vector3.UnitX,
+        _ => Vector3.UnitZ,
+    };
+}

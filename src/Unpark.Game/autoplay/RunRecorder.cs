@@ -1,0 +1,97 @@
+using System.Text;
+using Unpark.Engine;
+using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+
+namespace Unpark.Game.Autoplay;
+
+/// <summary>
+/// Writes the game's events to the events file and ends the run after the asked number of wins.
+/// The file is an append-only log, not a document: each event opens it, appends one line and
+/// closes it again, so a run that dies keeps every line written before.
+/// </summary>
+public sealed class RunRecorder : Behaviour
+{
+    string? path;
+    Level? startedLevel;
+    int startedCounter = -1;
+    int wins;
+    bool quitAfterTap;
+
+    static readonly StringBuilder line = new();
+
+    /// <summary>Levels won since this run began.</summary>
+    public int Wins => wins;
+
+    protected override void Awake()
+    {
+        path = GameOptions.EventsFile;
+        if (path is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
+    }
+
+    protected override void OnEnable()
+    {
+        LevelController.CarLeft += OnCarLeft;
+        LevelController.LevelWon += OnLevelWon;
+    }
+
+    protected override void OnDisable()
+    {
+        LevelController.CarLeft -= OnCarLeft;
+        LevelController.LevelWon -= OnLevelWon;
+    }
+
+    protected override void Update()
+    {
+        // Quit once the last asked win has been tapped past (its coins are paid by then).
+        if (quitAfterTap && !GameController.WinStage)
+        {
+            Application.Quit();
+            return;
+        }
+        // A level has started once play is on with a level the recorder has not announced yet.
+        var level = LevelController.CurrentLevel;
+        if (level is not null && !GameController.StartStage && !GameController.WinStage && GameController.Instance is not null
+            && (level != startedLevel || GameController.CurrentLevelId != startedCounter))
+        {
+            startedLevel = level;
+            startedCounter = GameController.CurrentLevelId;
+            Write(line.Clear().Append("{\"event\":\"level_started\",\"counter\":").Append(startedCounter)
+                .Append(",\"index\":").Append(GameController.ActualLevelId).Append('}'));
+        }
+    }
+
+    void OnCarLeft(MovableController car)
+    {
+        var level = LevelController.CurrentLevel;
+        int index = level is null ? -1 : Array.IndexOf(level.movableObjects, car.Data);
+        Write(line.Clear().Append("{\"event\":\"car_left\",\"index\":").Append(GameController.ActualLevelId)
+            .Append(",\"car\":").Append(index).Append('}'));
+    }
+
+    void OnLevelWon(Level level, int reward)
+    {
+        wins++;
+        Write(line.Clear().Append("{\"event\":\"level_won\",\"counter\":").Append(GameController.CurrentLevelId)
+            .Append(",\"index\":").Append(GameController.ActualLevelId)
+            .Append(",\"cars\":").Append(level.movableObjects.Length)
+            .Append(",\"reward\":").Append(reward).Append('}'));
+        if (GameOptions.Levels is { } n && wins >= n) quitAfterTap = true;
+    }
+
+    void Write(StringBuilder text)
+    {
+        if (path is null) return;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            writer.Write(text.Append('\n').ToString());
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not append to the events file {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Text.Json;
+using Unpark.Engine;
+using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+using static Unpark.Game.Tests.TestLevels;
+
+namespace Unpark.Game.Tests.Gameplay;
+
+/// <summary>Real levels played through the pointer in the headless host.</summary>
+public class PlayTests
+{
+    static LevelDatabase One(Level level) => new([level], [Cone, Gate], [Car2, Car3]);
+
+    /// <summary>A 5 × 6 lot: a car lying along z in column 1 and one lying along x in row 4.</summary>
+    static Level TwoCars() => Board(5, 6, [], Car(Car2, 1, 1, 0), Car(Car2, 3, 4, 90));
+
+    [Theory]
+    [InlineData(0, 0, 50, false)]
+    [InlineData(0, 0, 51, true)]
+    [InlineData(0, 0, -51, true)]
+    [InlineData(1, 50, 0, false)]
+    [InlineData(1, 51, 0, true)]
+    [InlineData(1, -51, 0, true)]
+    public void A_drag_past_fifty_pixels_drives_exactly_the_pressed_car_towards_the_finger(int pressed, int dx, int dy, bool drives)
+    {
+        using var game = new GameFixture(One(TwoCars()));
+        game.StartPlay();
+        var car = LevelObjectsSpawner.GetCar(pressed);
+        var other = LevelObjectsSpawner.GetCar(1 - pressed);
+        var start = car.Position;
+        var otherStart = other.Position;
+
+        var from = GameFixture.ScreenOf(car);
+        game.Host.Press(from);
+        game.Step();
+        game.Host.Move(from + new Vector2(dx, dy));
+        game.Step();
+
+        Assert.Equal(drives, car.IsMoving);
+        game.Host.Release(from + new Vector2(dx, dy));
+        game.Step(6);
+        var moved = car.Position - start;
+        if (drives)
+        {
+            // Screen right is world +x, screen up is world +z.
+            Assert.True(Vector3.Dot(moved, new Vector3(MathF.Sign(dx), 0, MathF.Sign(dy))) > 0.2f, $"moved {moved}");
+        }
+        else Assert.Equal(start, car.Position);
+        Assert.Equal(otherStart, other.Position);
+        Assert.False(other.IsMoving);
+    }
+
+    [Fact]
+    public void The_board_pops_up_car_after_car_and_takes_swipes_a_second_after_the_first_tap()
+    {
+        using var game = new GameFixture(One(Board(6, 6, [], Car(Car2, 0, 1, 0), Car(Car2, 2, 1, 0), Car(Car2, 4, 1, 0))));
+        Assert.True(game.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled));
+        Assert.Equal(0, LevelObjectsSpawner.MovablesCount);
+
+        game.Host.Press(new Vector2(20, 20));
+        game.Step();
+        double tapped = Time.TimeSinceStart;
+        game.Host.Release(new Vector2(20, 20));
+        var firstGrowth = new double?[3];
+        double? inputOn = null;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            for (int i = 0; i < LevelObjectsSpawner.MovablesCount; i++)
+                if (firstGrowth[i] is null && LevelObjectsSpawner.GetCar(i).Transform.LocalScale.X > 0) firstGrowth[i] = Time.TimeSinceStart;
+            if (inputOn is null && UITouchHandler.Enabled) inputOn = Time.TimeSinceStart;
+            game.Step();
+        }
+
+        Assert.All(firstGrowth, t => Assert.NotNull(t));
+        // 0.05 s apart, to a frame.
+        Assert.InRange(firstGrowth[1]!.Value - firstGrowth[0]!.Value, 0.05 - 0.017, 0.05 + 0.017);
+        Assert.InRange(firstGrowth[2]!.Value - firstGrowth[1]!.Value, 0.05 - 0.017, 0.05 + 0.017);
+        Assert.InRange(inputOn!.Value - tapped, 1.0 - 0.02, 1.0 + 0.04);
+        Assert.All(LevelObjectsSpawner.Movables, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+    }
+
+    [Theory]
+    [InlineData(3, 6, 14)]
+    [InlineData(3, 7, 15)]
+    [InlineData(7, 0, 14)]
+    [InlineData(8, 1, 16)]
+    [InlineData(10, 0, 20)]
+    [InlineData(12, 5, 24)]
+    [InlineData(13, 6, 24)]
+    [InlineData(20, 3, 25)]
+    public void A_win_pays_two_coins_a_car_within_fourteen_and_twenty_five(int cars, int counter, int reward) =>
+        Assert.Equal(reward, LevelController.WinReward(cars, counter));
+
+    [Fact]
+    public void The_last_car_leaving_wins_the_level_once_and_the_tap_past_the_win_pays_the_reward()
+    {
+        using var game = new GameFixture(One(TwoCars()));
+        game.StartPlay();
+        var wins = new List<int>();
+        LevelController.LevelWon += (_, reward) => wins.Add(reward);
+        var up = LevelObjectsSpawner.GetCar(0);
+        var right = LevelObjectsSpawner.GetCar(1);
+
+        game.Swipe(up, Vector3.UnitZ);
+        Assert.True(game.StepUntil(() => LevelObjectsSpawner.MovablesCount == 1, 600), "the first car never left");
+        Assert.False(GameController.WinStage);
+        Assert.Empty(wins);
+        game.Swipe(right, Vector3.UnitX);
+        Assert.True(game.StepUntil(static () => GameController.WinStage, 600), "the level was never won");
+        game.Step(120);
+
+        Assert.Equal([14], wins);
+        Assert.True(LevelObjectsSpawner.IsMovablesEmpty);
+        int coins = GameController.CoinsCount;
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 300));
+        game.Tap(new Vector2(270, 480));
+        Assert.Equal(coins + 14, GameController.CoinsCount);
+        Assert.True(game.StepUntil(static () => !GameController.WinStage && LevelObjectsSpawner.MovablesCount == 2, 300));
+        Assert.Single(wins);
+    }
+
+    [Fact]
+    public void A_replay_puts_every_car_of_the_level_back_on_its_authored_cells()
+    {
+        var level = Board(5, 6, [At(Cone, 1, 0)], Car(Car2, 1, 3, 0), Car(Car3, 2, 5, 90));
+        using var game = new GameFixture(One(level));
+        game.StartPlay();
+        game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+        game.Step(60);
+        Assert.NotEqual(new Vector2Int(1, 3), GameFixture.CellOf(LevelObjectsSpawner.GetCar(0)));
+
+        GameController.ReplayLevel();
+        Assert.True(LevelController.isReplaying);
+        Assert.True(game.StepUntil(static () => !LevelController.isReplaying, 300));
+
+        Assert.Equal(2, LevelObjectsSpawner.MovablesCount);
+        for (int i = 0; i < 2; i++)
+        {
+            var car = LevelObjectsSpawner.GetCar(i);
+            Assert.Same(level.movableObjects[i], car.Data);
+            Assert.Equal(level.movableObjects[i].position, GameFixture.CellOf(car));
+            Assert.Equal(Vector3.One, car.Transform.LocalScale);
+        }
+        GameFixture.AssertCarsOnCells();
+    }
+
+    [Fact]
+    public void The_bot_wins_the_first_shipped_levels_and_logs_each_step()
+    {
+        string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
+        GameOptions.Autoplay = true;
+        GameOptions.Levels = 3;
+        GameOptions.EventsFile = events;
+        try
+        {
+            using var game = new GameFixture();
+            Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 120), "the bot did not win three levels in two minutes");
+
+            var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            var won = lines.Where(e => e.GetProperty("event").GetString() == "level_won").ToList();
+            Assert.Equal([0, 1, 2], won.Select(e => e.GetProperty("counter").GetInt32()));
+            foreach (var e in won)
+                Assert.Equal(LevelController.WinReward(e.GetProperty("cars").GetInt32(), e.GetProperty("counter").GetInt32()), e.GetProperty("reward").GetInt32());
+            Assert.Equal([0, 1, 2], lines.Where(e => e.GetProperty("event").GetString() == "level_started").Select(e => e.GetProperty("index").GetInt32()));
+            int carsOfFirst = won[0].GetProperty("cars").GetInt32();
+            Assert.Equal(carsOfFirst, lines.TakeWhile(e => e.GetProperty("event").GetString() != "level_won").Count(e => e.GetProperty("event").GetString() == "car_left"));
+            Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            File.Delete(events);
+        }
+    }
+}
