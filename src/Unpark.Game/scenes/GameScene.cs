@@ -1,8 +1,10 @@
+using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
+using Unpark.Game.Prefabs;
 
 namespace Unpark.Game.Scenes;
 
@@ -14,7 +16,11 @@ public static class GameScene
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
     internal static Func<GameContent> ContentSource = static () => GameContent.Shipped;
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register()
+    {
+        Prefabs.LotTemplate.Register();
+        SceneManager.Register(Name, Build);
+    }
 
     static void Build()
     {
@@ -25,11 +31,24 @@ public static class GameScene
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
         initialiser.AddComponent<AdEventExecutor>();
 
-        new GameObject("Main Camera").AddComponent<CameraController>();
+        DefaultSkins.EnsureCatalogue(content.LevelDatabase);
+        new GameObject("Pool Manager").AddComponent<PoolManager>();
+
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 45;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 300;
+        camera.BackgroundColor = Color.FromBytes(150, 206, 235);
+        cameraObject.AddComponent<CameraController>();
+
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(55, 62, 0);
+        sun.AddComponent<Light>().Shadows = LightShadows.Soft;
 
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
-        game.AddComponent<UITouchHandler>();
+        UITouchHandler.Create(game.Transform);
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
@@ -37,5 +56,8 @@ public static class GameScene
         var ui = new GameObject("Game UI");
         ui.AddComponent<UIController>();
         ui.AddComponent<GameAudioController>();
+
+        if (GameOptions.EventsFile is not null || GameOptions.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
+        if (GameOptions.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
     }
 }
