@@ -18,8 +18,8 @@ public sealed class AutoplayBot : Behaviour
 {
     /// <summary>Pixels of every swipe: well past the threshold, short enough to stay on screen.</summary>
     public const float SWIPE_PIXELS = 80f;
-    /// <summary>Frames the board must stay still before the next swipe (a jolt lasts 0.15 s).</summary>
-    public const int SETTLE_FRAMES = 12;
+    /// <summary>Frames the board must stay still before the next swipe.</summary>
+    public const int SETTLE_FRAMES = 4;
     /// <summary>Frames the bot waits for a gate to be as the plan needs it before it swipes anyway.</summary>
     public const int GATE_PATIENCE = 600;
 
@@ -76,7 +76,7 @@ public sealed class AutoplayBot : Behaviour
         yield return null;
     }
 
-    /// <summary>No car is driving on the lot: every car is parked or already out on its road.</summary>
+    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
     static bool BoardSettled()
     {
         var level = LevelController.CurrentLevel;
@@ -86,7 +86,7 @@ public sealed class AutoplayBot : Behaviour
         {
             var car = cars[i];
             if (car.IsFinishing) { if (BeyondLot(car.Position, level) < 1f) return false; }
-            else if (car.IsMoving) return false;
+            else if (car.IsMoving || car.IsCollisionMovement) return false;
         }
         return true;
     }

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game;
+using Unpark.Game.Content;
+using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+
+namespace Unpark.Benchmarks;
+
+/// <summary>
+/// The game's frame (update, physics, routines, tweens; no drawing) on the largest shipped level:
+/// first with the board parked, then while five cars drive back and forth between the cars and
+/// obstacles that block them, swiped through the pointer as a player would.
+/// </summary>
+internal static class PlayBenchmark
+{
+    /// <summary>Frames between two rounds of swipes: long enough for every drive to end with its jolt.</summary>
+    const int ROUND = 40;
+
+    public static int Run(string[] args)
+    {
+        using var host = new HeadlessHost(new HostOptions { FrameDelta = 1.0 / 60.0, Seed = 1 }, GameSetup.Register);
+        Log.ConsoleEnabled = false;
+        var database = GameContent.Shipped.LevelDatabase;
+        int index = Largest(database);
+        var level = database.levels[index];
+        KeyValueStore.SetInt("settings_ActualLevelID", index);
+        host.Load(Game.Scenes.GameScene.Name);
+
+        if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("the start panel never took taps");
+        host.Tap(new Vector2(20, 20));
+        if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("play never started");
+
+        var drivers = PickDrivers(level);
+        if (drivers.Count < 5) return Fail($"only {drivers.Count} cars of level {index + 1} are blocked both ways");
+        Console.WriteLine($"level {index + 1} ({level.size.X}×{level.size.Y}, {level.movableObjects.Length} cars, {level.obstacles.Length} obstacles); drivers: {string.Join(", ", drivers)}");
+
+        Measure.Print("play, board parked", Measure.Frames(() => host.Step(), warmup: 120, frames: 1200));
+
+        var cars = new MovableController[drivers.Count];
+        for (int i = 0; i < cars.Length; i++) cars[i] = LevelObjectsSpawner.GetCar(drivers[i]);
+        var camera = CameraController.MainCamera!;
+        int frame = 0, round = 0, drivingFrames = 0, frames = 0;
+        void Frame()
+        {
+            if (frame % ROUND == 0)
+            {
+                // One pointer swipe per car, spread over the first frames of the round.
+                round++;
+            }
+            int k = frame % ROUND;
+            if (k < cars.Length * 3 && k % 3 == 0)
+            {
+                var car = cars[k / 3];
+                var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+                var from = new Vector2(at.X, at.Y);
+                var forward = car.Transform.Forward * ((round & 1) == 0 ? 1 : -1);
+                Input.Enqueue(PointerEventKind.Down, from);
+                Input.Enqueue(PointerEventKind.Move, from + new Vector2(forward.X, forward.Z) * 80);
+                Input.Enqueue(PointerEventKind.Up, from + new Vector2(forward.X, forward.Z) * 80);
+            }
+            host.Step();
+            int driving = 0;
+            foreach (var c in cars) if (c.IsMoving) driving++;
+            if (driving == cars.Length) drivingFrames++;
+            frames++;
+            frame++;
+        }
+        var r = Measure.Frames(Frame, warmup: ROUND * 10, frames: ROUND * 100);
+        Measure.Print("play, five cars swiped every 40 frames", r);
+        Console.WriteLine($"all five cars were driving in {drivingFrames} of {frames} frames; cars on the board: {LevelObjectsSpawner.MovablesCount} of {level.movableObjects.Length}");
+        return LevelObjectsSpawner.MovablesCount == level.movableObjects.Length ? 0 : Fail("a driver left the lot");
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("play benchmark: " + message);
+        return 1;
+    }
+
+    /// <summary>The level with the most cars (the larger lot on a tie).</summary>
+    static int Largest(LevelDatabase database)
+    {
+        int best = 0;
+        for (int i = 1; i < database.levels.Length; i++)
+        {
+            var a = database.levels[i];
+            var b = database.levels[best];
+            if (a.movableObjects.Length > b.movableObjects.Length
+                || a.movableObjects.Length == b.movableObjects.Length && a.size.X * a.size.Y > b.size.X * b.size.Y) best = i;
+        }
+        return best;
+    }
+
+    /// <summary>Up to five cars with something in the way at both ends that is none of the chosen cars, so that they never leave.</summary>
+    static List<int> PickDrivers(Level level)
+    {
+        var owner = new Dictionary<Vector2Int, int>();
+        foreach (var o in level.obstacles) foreach (var c in o.GetGridCells()) owner[c] = -1;
+        for (int i = 0; i < level.movableObjects.Length; i++)
+            foreach (var c in level.movableObjects[i].GetGridCells()) owner[c] = i;
+        var chosen = new List<int>();
+        var blockers = new HashSet<int>();
+        for (int i = 0; i < level.movableObjects.Length && chosen.Count < 5; i++)
+        {
+            if (blockers.Contains(i)) continue;
+            int ahead = Blocker(level, owner, i, 1), behind = Blocker(level, owner, i, -1);
+            if (ahead == int.MinValue || behind == int.MinValue || chosen.Contains(ahead) || chosen.Contains(behind)) continue;
+            chosen.Add(i);
+            blockers.Add(ahead);
+            blockers.Add(behind);
+        }
+        return chosen;
+    }
+
+    /// <summary>The owner of the first cell in the way of car <paramref name="i"/> driving <paramref name="sign"/> along its axis; int.MinValue when its way is clear to the edge.</summary>
+    static int Blocker(Level level, Dictionary<Vector2Int, int> owner, int i, int sign)
+    {
+        var car = level.movableObjects[i];
+        var step = (car.angle % 360) switch { 90 => new Vector2Int(1, 0), 180 => new Vector2Int(0, 1), 270 => new Vector2Int(-1, 0), _ => new Vector2Int(0, -1) };
+        step = new Vector2Int(step.X * sign, step.Y * sign);
+        var cells = car.GetGridCells();
+        for (int k = 1; ; k++)
+            foreach (var c in cells)
+            {
+                var at = new Vector2Int(c.X + step.X * k, c.Y + step.Y * k);
+                if (at.X < 0 || at.Y < 0 || at.X >= level.size.X || at.Y >= level.size.Y) return int.MinValue;
+                if (owner.TryGetValue(at, out int o) && o != i) return o;
+            }
+    }
+}
