@@ -10,6 +10,7 @@ public static class GameSetup
 
     public static void Register()
     {
+        Prefabs.ElementTemplates.Register();
         Scenes.Boot.Register();
         Scenes.Showcase.Register();
         Scenes.UiShowcase.Register();

@@ -20,6 +20,7 @@ internal static class GameState
         UITouchHandler.ResetState();
         CameraController.ResetState();
         UIController.ResetState();
+        GameAudioController.ResetState();
         PrefsSettings.Reset();
         AdsManager.Reset();
         StoreController.Reset();

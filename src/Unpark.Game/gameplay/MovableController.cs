@@ -1,0 +1,602 @@
+using System.Collections;
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Core;
+using Unpark.Game.Presentation;
+
+namespace Unpark.Game.Gameplay;
+
+/// <summary>Stages of a car's route off the board, in the order they run.</summary>
+public enum FinishStage
+{
+    WAITING = 0,
+    MOVING_IN_PARKING = 1,
+    ROTATING = 2,
+    FINISHING = 3,
+}
+
+/// <summary>Where a car is on its finish route: the stage it is in, its pose when the stage began, and the road's end point.</summary>
+public struct FinishSnap
+{
+    public FinishStage stage;
+    public Vector3 position;
+    public Vector3 euler;
+    public Vector3 finishPosition;
+
+    public void Save(FinishStage stage, Vector3 position, Vector3 euler)
+    {
+        this.stage = stage;
+        this.position = position;
+        this.euler = euler;
+    }
+}
+
+/// <summary>
+/// The component on every car. It places the car on its cells, turns a swipe into a drive along
+/// the car's own axis, advances the drive each physics step, and ends it: a contact snaps the car
+/// back onto the last whole cells before what it hit and jolts it, a road trigger starts the
+/// route off the board (wait for the road, drive to the edge, turn onto the road, drive away).
+/// The car moves by position; its kinematic body makes the physics report what it touches.
+/// </summary>
+public sealed class MovableController : Behaviour
+{
+    /// <summary>Collision layer of cars.</summary>
+    public const int CARS_LAYER = 8;
+    /// <summary>Collision layer of obstacles.</summary>
+    public const int OBSTACLES_LAYER = 9;
+
+    /// <summary>Radius of the forward quarter turn onto the road, units.</summary>
+    public const float TURN_RADIUS = 2.5f;
+    /// <summary>Deceleration and re-acceleration of the reversing exit's two arcs, units/s².</summary>
+    public const float REVERSE_TURN_ACCELERATION = 400f;
+
+    const float JOLT_DISTANCE = 0.3f, JOLT_HALF = 0.075f;
+    const float WAIT_JOLT = 0.3f, WAIT_JOLT_HALF = 0.15f, WAIT_INTERVAL = 0.5f;
+    const float SHINE_HALF = 0.2f, SHINE_LEVEL = 0.4f, TINT_DURATION = 1f;
+
+    static readonly int ALBEDO_ID = Shader.PropertyToID("_Albedo");
+    static readonly int GRAYSCALE_ID = Shader.PropertyToID("_GrayscaleIntensity");
+    static readonly WaitForSeconds waitInterval = new(WAIT_INTERVAL);
+
+    /// <summary>The car's snapshot, for parking the board and restoring it.</summary>
+    public struct State
+    {
+        public Vector3 position, euler;
+        public float speed;
+        public Vector3 offset, movementDirection;
+        public bool isMoving, isFinishing, isMovingBackwards;
+        public FinishSnap finishSnap;
+    }
+
+    // Settings of the car template.
+    /// <summary>Speed gained per second of driving, units/s².</summary>
+    public float acceleration = 60f;
+    /// <summary>Top speed, units/s.</summary>
+    public float maxSpeed = 18f;
+    /// <summary>Receives the flash and grey-out; its visibility ends the last leg of the route.</summary>
+    public Renderer? movableRenderer;
+    /// <summary>The body part that tilts when hit and jolts while waiting; rests at local yaw 90°.</summary>
+    public Transform? collidablePart;
+    public ParticleSystem? exhaustParticle, hitParticle;
+    /// <summary>Contact sound with a car or the scenery, also played at each waiting jolt.</summary>
+    public AudioClip? hitSFX;
+
+    float speed;
+    Vector3 offset, movementDirection;
+    bool isMoving, isMovingBackwards, isCollisionMovement;
+    FinishSnap finishSnap;
+    MaterialPropertyBlock propertyBlock = null!;
+    Rigidbody? body;
+    Vector3 partRestPosition, partRestEuler, waitJoltRest;
+    Routine? shineRoutine, tintRoutine;
+    Action stopMoving = null!, waitJoltBack = null!;
+
+    public MovableObjectData Data { get; private set; } = null!;
+    public bool IsInteractable { get; private set; } = true;
+    public bool IsFinishing { get; private set; }
+    public bool IsWaitingForOtherCarToPass { get; private set; }
+    public bool IsTilting { get; private set; }
+    /// <summary>The road trigger the car entered; none until then.</summary>
+    public Transform? Road { get; private set; }
+
+    /// <summary>A drive is in progress (also during the finish route).</summary>
+    public bool IsMoving => isMoving;
+    /// <summary>The drive runs against the car's facing.</summary>
+    public bool IsMovingBackwards => isMovingBackwards;
+    /// <summary>The jolt after a contact is running; swipes are ignored meanwhile.</summary>
+    public bool IsCollisionMovement => isCollisionMovement;
+    /// <summary>Current speed, units/s.</summary>
+    public float Speed => speed;
+    /// <summary>Unit world axis of the current drive (±x or ±z), zero before the first.</summary>
+    public Vector3 MovementDirection => movementDirection;
+    /// <summary>Centre minus anchor corner, from the placement rule.</summary>
+    public Vector3 Offset => offset;
+    public FinishSnap FinishProgress => finishSnap;
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+    public Vector3 Euler { get => Transform.EulerAngles; set => Transform.EulerAngles = value; }
+    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
+    float HalfLength => Data.element.Size.Y * 0.5f;
+    public Vector3 ForwardPosition => Position + Transform.Forward * HalfLength;
+    public Vector3 BackPosition => Position - Transform.Forward * HalfLength;
+
+    protected override void Awake()
+    {
+        propertyBlock = new MaterialPropertyBlock();
+        IsInteractable = true;
+        stopMoving = () => isMoving = false;
+        waitJoltBack = () =>
+        {
+            if (collidablePart is not null) TweenRunner.MoveLocal(collidablePart, waitJoltRest, WAIT_JOLT_HALF).SetEase(EaseType.SineInOut).SetOwner(this);
+        };
+        if (collidablePart is not null)
+        {
+            partRestPosition = collidablePart.LocalPosition;
+            partRestEuler = collidablePart.LocalEulerAngles;
+        }
+    }
+
+    protected override void Start()
+    {
+        body = GetComponent<Rigidbody>();
+        isCollisionMovement = false;
+        IsTilting = false;
+        IsWaitingForOtherCarToPass = false;
+    }
+
+    /// <summary>Puts the car on the cells of <paramref name="data"/>, parked and touchable.</summary>
+    public void Init(MovableObjectData data)
+    {
+        Data = data;
+        offset = Placement.Place(Transform, data.element.Size, data.position, data.angle, LevelHeight);
+        isMoving = false;
+        speed = 0;
+        IsInteractable = true;
+        movementDirection = Vector3.Zero;
+        SetGrayscale(0);
+        isCollisionMovement = false;
+    }
+
+    /// <summary>Rebuilds the car from a snapshot; a car that was leaving resumes its route at the start of the saved stage.</summary>
+    public void Init(State state, MovableObjectData data)
+    {
+        Data = data;
+        speed = state.speed;
+        offset = state.offset;
+        movementDirection = state.movementDirection;
+        isMoving = state.isMoving;
+        IsFinishing = state.isFinishing;
+        isMovingBackwards = state.isMovingBackwards;
+        finishSnap = state.finishSnap;
+        if (!IsFinishing)
+        {
+            Position = state.position;
+            Euler = state.euler;
+        }
+        else
+        {
+            Position = finishSnap.position;
+            Euler = finishSnap.euler;
+            StartRoutine(MoveToFinish(finishSnap));
+        }
+        Road = null;
+        IsInteractable = true;
+        SetGrayscale(0);
+        isCollisionMovement = false;
+    }
+
+    public State CreateState() => new()
+    {
+        position = Position,
+        euler = Euler,
+        speed = speed,
+        offset = offset,
+        movementDirection = movementDirection,
+        isMoving = isMoving,
+        isFinishing = IsFinishing,
+        isMovingBackwards = isMovingBackwards,
+        finishSnap = finishSnap,
+    };
+
+    /// <summary>
+    /// Starts a drive from a swipe: <paramref name="delta"/> is press position minus current position
+    /// in screen pixels. The car drives along its own axis towards the side the finger moved to; a
+    /// drive in progress restarts from rest in the new direction. Ignored while the contact jolt runs.
+    /// </summary>
+    public void TryMove(Vector2 delta)
+    {
+        if (isCollisionMovement) return;
+        bool alongX = Data.angle % 180 != 0;
+        var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
+        float c = alongX ? delta.X : delta.Y;
+        movementDirection = c > 0 ? -axis : axis;
+        isMovingBackwards = Vector3.DistanceSquared(movementDirection, Transform.Forward) >= 1e-10f;
+        speed = 0;
+        isMoving = true;
+        Restart(ref shineRoutine, Shine());
+        GameAudioController.VibrateShort();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isMoving) return;
+        if (speed < maxSpeed) speed = MathF.Min(speed + acceleration * Time.FixedDeltaTime, maxSpeed);
+        if (IsFinishing || isCollisionMovement) return;
+        Position += movementDirection * speed * Time.FixedDeltaTime;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (IsFinishing || !isMoving) return;
+        var hit = collision.GameObject;
+        bool obstacle = hit.Layer == OBSTACLES_LAYER;
+        if (obstacle)
+        {
+            if (hit.GetComponentInParent<ObstacleController>() is { IsTilting: false } o) o.Collide(movementDirection);
+        }
+        else if (!hit.CompareTag("WorldSpaceButton") && hit.GetComponent<MovableController>() is { IsTilting: false, isMoving: false } car)
+        {
+            car.Collide(movementDirection);
+        }
+        if (isCollisionMovement) return;
+
+        if (obstacle) GameAudioController.PlayObstacleHitAudio();
+        else
+        {
+            if (hitParticle is not null)
+            {
+                var p = hitParticle.Transform.LocalPosition;
+                p.Z = isMovingBackwards ? -MathF.Abs(p.Z) : MathF.Abs(p.Z);
+                hitParticle.Transform.LocalPosition = p;
+                hitParticle.Play();
+            }
+            GameAudioController.PlayHitAudio(hitSFX);
+        }
+        if (body is not null) body.Velocity = Vector3.Zero;
+        TweenRunner.NextFixedStep(stopMoving).SetOwner(this);
+
+        // A third of a cell back before rounding: the last whole cells short of the contact.
+        var a = Position - offset;
+        a.X = MathF.Round(a.X - movementDirection.X / 3f, MidpointRounding.ToEven);
+        a.Z = MathF.Round(a.Z - movementDirection.Z / 3f, MidpointRounding.ToEven);
+        Position = new Vector3(a.X + offset.X, offset.Y, a.Z + offset.Z);
+
+        isCollisionMovement = true;
+        StartRoutine(CollisionMovement());
+        GameAudioController.VibrateShort();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!isMoving || IsFinishing || isCollisionMovement) return;
+        if (other.GameObject.CompareTag("CoinsGatherPoint")) return;
+        IsFinishing = true;
+        Road = other.Transform;
+        StartRoutine(MoveToFinish(LevelController.GetFinishPosition(Road)));
+        GameAudioController.PlayDrivingAwayAudio();
+    }
+
+    /// <summary>This car was hit by another one driving in <paramref name="direction"/>: the body tilts away from it.</summary>
+    public void Collide(Vector3 direction)
+    {
+        IsTilting = true;
+        float yaw = Euler.Y;
+        float a = IsYaw(yaw, 90) || IsYaw(yaw, 270) ? 1 : -1;
+        float b = IsYaw(yaw, 0) || IsYaw(yaw, 180) ? 1 : -1;
+        StartRoutine(Collision(direction.Z * a, direction.X * b));
+    }
+
+    /// <summary>Whether the player may swipe this car; a change fades the car to grey or back over a second.</summary>
+    public void SetInteractable(bool value)
+    {
+        if (value == IsInteractable) return;
+        IsInteractable = value;
+        Restart(ref tintRoutine, ChangeTint());
+    }
+
+    /// <summary>Takes the car off the board: inactive, at rest, with its routines stopped and its body part back in its rest pose.</summary>
+    public void Disable()
+    {
+        GameObject.SetActive(false);
+        isMoving = IsFinishing = isCollisionMovement = IsTilting = false;
+        IsWaitingForOtherCarToPass = false;
+        StopAllRoutines();
+        shineRoutine = tintRoutine = null;
+        // A routine stopped half-way would leave the pooled car tilted, jolted or flashing.
+        if (collidablePart is not null)
+        {
+            TweenRunner.Kill(collidablePart);
+            collidablePart.LocalPosition = partRestPosition;
+            collidablePart.LocalEulerAngles = partRestEuler;
+        }
+        propertyBlock.SetVector(ALBEDO_ID, Vector4.Zero);
+        ApplyBlock();
+        exhaustParticle?.Stop(clear: true);
+    }
+
+    // ---- routines ----
+
+    IEnumerator CollisionMovement()
+    {
+        var rest = Position;
+        var out_ = rest + movementDirection * JOLT_DISTANCE;
+        float t = 0;
+        do
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            Position = Vector3.Lerp(rest, out_, MathF.Min(t / JOLT_HALF, 1));
+        } while (t < JOLT_HALF);
+        t = 0;
+        do
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            Position = Vector3.Lerp(out_, rest, MathF.Min(t / JOLT_HALF, 1));
+        } while (t < JOLT_HALF);
+        Position = rest;
+        isCollisionMovement = false;
+    }
+
+    IEnumerator Collision(float xRotation, float zRotation)
+    {
+        if (collidablePart is not null)
+        {
+            var saved = collidablePart.LocalEulerAngles;
+            var tilt = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, Euler.Y + 90, 0));
+            yield return HitTilt.Play(collidablePart, tilt, new Vector3(0, 90, 0));
+            collidablePart.LocalEulerAngles = saved;
+        }
+        IsTilting = false;
+    }
+
+    /// <summary>Starts the route off the board towards <paramref name="finishPosition"/> (the road's end point).</summary>
+    IEnumerator MoveToFinish(Vector3 finishPosition)
+    {
+        finishSnap.finishPosition = finishPosition;
+        finishSnap.Save(FinishStage.WAITING, Position, Euler);
+        yield return MoveToFinish(finishSnap);
+    }
+
+    /// <summary>The route off the board, entered at <paramref name="snap"/>'s stage.</summary>
+    IEnumerator MoveToFinish(FinishSnap snap)
+    {
+        var stage = snap.stage;
+        if (stage <= FinishStage.WAITING) yield return IsOtherFinishingMovableClose();
+        bool reversing = isMovingBackwards;
+        if (stage <= FinishStage.MOVING_IN_PARKING)
+        {
+            exhaustParticle?.Play();
+            finishSnap.Save(FinishStage.MOVING_IN_PARKING, Position, Euler);
+            yield return MoveToTarget(EdgeTarget(reversing), final: false);
+        }
+        else exhaustParticle?.Play();
+        if (stage <= FinishStage.ROTATING)
+        {
+            finishSnap.Save(FinishStage.ROTATING, Position, Euler);
+            yield return reversing ? BeckwardsCircle() : MoveInCircle();
+        }
+        finishSnap.Save(FinishStage.FINISHING, Position, Euler);
+        yield return MoveToTarget(finishSnap.finishPosition, final: true);
+        LevelController.MovableFinished(this);
+        exhaustParticle?.Stop();
+        IsFinishing = false;
+    }
+
+    /// <summary>Where the drive leaves the lot: its edge, or 1.5 beyond it when reversing (room for the two arcs).</summary>
+    Vector3 EdgeTarget(bool reversing)
+    {
+        var size = LevelController.CurrentLevel?.size ?? default;
+        float w = size.X, h = size.Y, beyond = reversing ? 1.5f : 0f;
+        var p = Position;
+        if (Near(movementDirection, Vector3.UnitZ)) return new Vector3(p.X, 0, h + beyond);
+        if (Near(movementDirection, -Vector3.UnitZ)) return new Vector3(p.X, 0, -beyond);
+        if (Near(movementDirection, Vector3.UnitX)) return new Vector3(w + beyond, 0, p.Z);
+        return new Vector3(-beyond, 0, p.Z);
+    }
+
+    /// <summary>The wait at the lot's edge: while another car on the same road is too close, jolt towards the road every half second.</summary>
+    IEnumerator IsOtherFinishingMovableClose()
+    {
+        while (LevelController.IsOtherFinishingMovableClose(this))
+        {
+            IsWaitingForOtherCarToPass = true;
+            if (collidablePart is not null)
+            {
+                waitJoltRest = collidablePart.LocalPosition;
+                float s = isMovingBackwards ? -1 : 1;
+                TweenRunner.MoveLocal(collidablePart, waitJoltRest + new Vector3(0, 0, WAIT_JOLT * s), WAIT_JOLT_HALF)
+                    .SetEase(EaseType.QuadOut).SetOwner(this).OnComplete(waitJoltBack);
+            }
+            GameAudioController.PlayHitAudio(hitSFX);
+            yield return waitInterval;
+        }
+        IsWaitingForOtherCarToPass = false;
+    }
+
+    IEnumerator MoveToTarget(Vector3 target, bool final)
+    {
+        yield return null;
+        while (true)
+        {
+            Position = MoveTowards(Position, target, speed * Time.DeltaTime);
+            if (final && movableRenderer is { IsVisible: false })
+            {
+                GameAudioController.PlayFinishAudio();
+                yield break;
+            }
+            if (Vector3.Distance(Position, target) <= 0.001f) yield break;
+            yield return null;
+        }
+    }
+
+    /// <summary>The forward exit: a quarter turn to the right on <see cref="TURN_RADIUS"/> at the current speed.</summary>
+    IEnumerator MoveInCircle()
+    {
+        float y0 = Euler.Y;
+        float duration = MathF.PI / 2 * TURN_RADIUS / speed;
+        float omega = 90 / duration;
+        float theta0 = y0 * Mathf.Deg2Rad;
+        var p = Position;
+        var centre = new Vector3(p.X + TURN_RADIUS * MathF.Cos(theta0), p.Y, p.Z - TURN_RADIUS * MathF.Sin(theta0));
+        float t = 0;
+        do
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            SetOnCircle(centre, y0 + omega * t);
+        } while (t < duration);
+        SetOnCircle(centre, y0 + 90);
+    }
+
+    void SetOnCircle(Vector3 centre, float yaw)
+    {
+        float theta = yaw * Mathf.Deg2Rad;
+        Position = new Vector3(centre.X - TURN_RADIUS * MathF.Cos(theta), centre.Y, centre.Z + TURN_RADIUS * MathF.Sin(theta));
+        Euler = new Vector3(0, yaw, 0);
+    }
+
+    /// <summary>The reversing exit: an eighth of a circle backwards while braking, then one forwards, 90° to the left in all.</summary>
+    IEnumerator BeckwardsCircle()
+    {
+        const float a = REVERSE_TURN_ACCELERATION;
+        float v = speed;
+        float duration = v / a;
+        float d = v * duration / 2;
+        float r = 4 * d / MathF.PI;
+        float theta0 = Euler.Y * Mathf.Deg2Rad;
+        var p = Position;
+        var centre = new Vector3(p.X + r * MathF.Cos(theta0), p.Y, p.Z - r * MathF.Sin(theta0));
+        float t = 0;
+        while (true)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            if (t >= duration) break;
+            float s = speed * t - a * t * t / 2;
+            Pose(centre, -r, theta0 - s / r);
+        }
+        float theta1 = theta0 - d / r;
+        Pose(centre, -r, theta1);
+        p = Position;
+        var mirrored = new Vector3(p.X - r * MathF.Cos(theta1), p.Y, p.Z + r * MathF.Sin(theta1));
+        t = 0;
+        while (true)
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            if (t >= duration) break;
+            Pose(mirrored, r, theta1 - a * t * t / (2 * r));
+        }
+        Pose(mirrored, r, theta1 - d / r);
+    }
+
+    /// <summary>On the circle round <paramref name="centre"/> at angle <paramref name="theta"/>: (c.x + k cos θ, c.z − k sin θ), yaw θ.</summary>
+    void Pose(Vector3 centre, float k, float theta)
+    {
+        Position = new Vector3(centre.X + k * MathF.Cos(theta), centre.Y, centre.Z - k * MathF.Sin(theta));
+        Euler = new Vector3(0, theta * Mathf.Rad2Deg, 0);
+    }
+
+    IEnumerator Shine()
+    {
+        float t = 0;
+        do
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            SetAlbedo(SHINE_LEVEL * Ease.Evaluate(EaseType.SineOut, t / SHINE_HALF));
+        } while (t < SHINE_HALF);
+        t = 0;
+        do
+        {
+            yield return null;
+            t += Time.DeltaTime;
+            SetAlbedo(SHINE_LEVEL * (1 - Ease.Evaluate(EaseType.SineIn, t / SHINE_HALF)));
+        } while (t < SHINE_HALF);
+        SetAlbedo(0);
+        shineRoutine = null;
+    }
+
+    IEnumerator ChangeTint()
+    {
+        float elapsed = 0;
+        while (true)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            float f = elapsed / TINT_DURATION;
+            SetGrayscale(IsInteractable ? 1 - f : f);
+            if (elapsed >= TINT_DURATION) break;
+        }
+        tintRoutine = null;
+    }
+
+    // ---- helpers ----
+
+    void Restart(ref Routine? routine, IEnumerator body)
+    {
+        if (routine is { IsDone: false }) routine.Stop();
+        routine = StartRoutine(body);
+    }
+
+    void SetAlbedo(float v)
+    {
+        propertyBlock.SetVector(ALBEDO_ID, new Vector4(v));
+        ApplyBlock();
+    }
+
+    void SetGrayscale(float v)
+    {
+        propertyBlock.SetFloat(GRAYSCALE_ID, v);
+        ApplyBlock();
+    }
+
+    void ApplyBlock() => movableRenderer?.SetPropertyBlock(propertyBlock);
+
+    static int LevelHeight => LevelController.CurrentLevel?.size.Y ?? 0;
+
+    /// <summary>Whether <paramref name="yaw"/> is the right angle <paramref name="angle"/>, up to float noise of the transform's angles.</summary>
+    internal static bool IsYaw(float yaw, float angle) => MathF.Abs(Mathf.DeltaAngle(yaw, angle)) < 1e-3f;
+
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float length = d.Length();
+        return length <= maxStep || length == 0 ? to : from + d / length * maxStep;
+    }
+}
+
+/// <summary>The tilt a car or obstacle plays when it is hit, from the game's tilt keyframes.</summary>
+internal static class HitTilt
+{
+    /// <summary>The keyframes of the running game; none without a game controller.</summary>
+    public static CollisionData[] Keyframes => GameController.Instance?.gameConfigurations?.collisionData ?? [];
+
+    /// <summary>
+    /// Eases <paramref name="part"/>'s local angles through the keyframes, keyframe k heading for
+    /// <paramref name="tilt"/> × its offset + <paramref name="baseAngles"/>. Each keyframe advances
+    /// with the frame time and ends on the first frame at or past its duration; the caller puts
+    /// the part back afterwards.
+    /// </summary>
+    public static IEnumerator Play(Transform part, Vector3 tilt, Vector3 baseAngles)
+    {
+        var start = part.LocalEulerAngles;
+        foreach (var k in Keyframes)
+        {
+            var target = tilt * k.offset + baseAngles;
+            var value = start;
+            float time = 0;
+            do
+            {
+                yield return null;
+                time += Time.DeltaTime;
+                value = start + (target - start) * Ease.Evaluate(k.easeFunction, time / k.duration);
+                part.LocalEulerAngles = value;
+            } while (time < k.duration);
+            start = value;
+        }
+    }
+}
