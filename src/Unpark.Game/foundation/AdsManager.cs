@@ -5,9 +5,25 @@ namespace Unpark.Game.Foundation;
 /// <summary>Answers an interstitial request: whether one was displayed.</summary>
 public delegate void InterstitialCallback(bool isDisplayed);
 
+/// <summary>Answers a rewarded-video request: whether the video was watched to its reward.</summary>
+public delegate void RewardedVideoCallback(bool hasReward);
+
+/// <summary>The ad modules an ad type can be served by.</summary>
+public enum AdvertisingModules { Disable = 0, Dummy = 1, AdNetwork = 2, VideoNetwork = 3, Mediation = 4 }
+
+/// <summary>The ads settings: which module serves each ad type.</summary>
+public sealed class AdsData
+{
+    public AdvertisingModules bannerType = AdvertisingModules.Dummy;
+    public AdvertisingModules interstitialType = AdvertisingModules.Dummy;
+    /// <summary><see cref="AdvertisingModules.Disable"/> hides every rewarded offer.</summary>
+    public AdvertisingModules rewardedVideoType = AdvertisingModules.Dummy;
+}
+
 /// <summary>
 /// The process-wide advertisement front. No ad module is active yet, so every interstitial
-/// request is answered with false, on the main thread, by the next drain of the event queue.
+/// or rewarded-video request is answered with false, on the main thread, by the next drain of
+/// the event queue.
 /// </summary>
 public static class AdsManager
 {
@@ -15,10 +31,18 @@ public static class AdsManager
     static readonly List<Action> mainThreadEvents = [];
     static int mainThreadEventsCount;
     static InterstitialCallback? interstitalCallback;
+    static RewardedVideoCallback? rewardedVideoCallback;
+    static bool waitingForRewardVideoCallback;
+    static AdsData settings = new();
 
     // Cached so that answering allocates nothing; each reads the callback pending when it runs.
     static readonly Action answerNotDisplayed = () => interstitalCallback?.Invoke(false);
     static readonly Action answerDisplayed = () => interstitalCallback?.Invoke(true);
+    static readonly Action answerNotRewarded = () => rewardedVideoCallback?.Invoke(false);
+    static readonly Action answerRewarded = () => rewardedVideoCallback?.Invoke(true);
+
+    /// <summary>The ads settings.</summary>
+    public static AdsData Settings => settings;
 
     /// <summary>While any of these answers false, no interstitial is displayed.</summary>
     public static readonly List<Func<bool>> ExtraInterstitialReadyConditions = [];
@@ -29,6 +53,26 @@ public static class AdsManager
         interstitalCallback = callback;
         // No active module: the request cannot be shown.
         ExecuteInterstitialCallback(false);
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video; <paramref name="callback"/> is answered at most once, on the
+    /// main thread. A new request replaces a pending one.
+    /// </summary>
+    public static void ShowRewardBasedVideo(RewardedVideoCallback callback, bool showErrorMessage)
+    {
+        rewardedVideoCallback = callback;
+        waitingForRewardVideoCallback = true;
+        // No active module: nothing can be shown.
+        ExecuteRewardVideoCallback(false);
+    }
+
+    /// <summary>Queues the answer of the pending rewarded-video request; later answers for the same request are dropped.</summary>
+    public static void ExecuteRewardVideoCallback(bool result)
+    {
+        if (rewardedVideoCallback is null || !waitingForRewardVideoCallback) return;
+        waitingForRewardVideoCallback = false;
+        CallEventInMainThread(result ? answerRewarded : answerNotRewarded);
     }
 
     /// <summary>True when every registered condition answers true (asked in order, up to the first false).</summary>
@@ -86,6 +130,9 @@ public static class AdsManager
             mainThreadEventsCount = 0;
         }
         interstitalCallback = null;
+        rewardedVideoCallback = null;
+        waitingForRewardVideoCallback = false;
+        settings = new AdsData();
         ExtraInterstitialReadyConditions.Clear();
     }
 }

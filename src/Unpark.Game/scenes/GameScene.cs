@@ -19,6 +19,7 @@ public static class GameScene
     public static void Register()
     {
         Prefabs.LotTemplate.Register();
+        GameUiTemplate.Register();
         SceneManager.Register(Name, Build);
     }
 
@@ -53,8 +54,7 @@ public static class GameScene
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
 
-        var ui = new GameObject("Game UI");
-        ui.AddComponent<UIController>();
+        var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
 
         if (GameOptions.EventsFile is not null || GameOptions.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
