@@ -22,6 +22,7 @@ internal static class GameState
         UIController.ResetState();
         GameAudioController.ResetState();
         PrefsSettings.Reset();
+        AudioController.Reset();
         AdsManager.Reset();
         StoreController.Reset();
         PublisherAnalytics.Reset();

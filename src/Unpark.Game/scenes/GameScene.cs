@@ -30,6 +30,7 @@ public static class GameScene
         // The preferences come first: everything below reads them when it starts.
         var initialiser = new GameObject("Initialiser");
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
+        new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
 
         DefaultSkins.EnsureCatalogue(content.LevelDatabase);
