@@ -23,7 +23,8 @@ internal static class PlayBenchmark
         using var host = new HeadlessHost(new HostOptions { FrameDelta = 1.0 / 60.0, Seed = 1 }, GameSetup.Register);
         Log.ConsoleEnabled = false;
         var database = GameContent.Shipped.LevelDatabase;
-        int index = Largest(database);
+        // An optional level number (from 1) measures that level instead of the largest.
+        int index = args.Length > 0 && int.TryParse(args[0], out int number) ? number - 1 : Largest(database);
         var level = database.levels[index];
         KeyValueStore.SetInt("settings_ActualLevelID", index);
         host.Load(Game.Scenes.GameScene.Name);
@@ -37,39 +38,59 @@ internal static class PlayBenchmark
         Console.WriteLine($"level {index + 1} ({level.size.X}×{level.size.Y}, {level.movableObjects.Length} cars, {level.obstacles.Length} obstacles); drivers: {string.Join(", ", drivers)}");
 
         Measure.Print("play, board parked", Measure.Frames(() => host.Step(), warmup: 120, frames: 1200));
+        // The same without the UI's pointer routing, which re-tests the resting pointer every frame.
+        EventSystem.Enabled = false;
+        Measure.Print("play, board parked, UI event system off", Measure.Frames(() => host.Step(), warmup: 120, frames: 1200));
+        EventSystem.Enabled = true;
 
         var cars = new MovableController[drivers.Count];
         for (int i = 0; i < cars.Length; i++) cars[i] = LevelObjectsSpawner.GetCar(drivers[i]);
         var camera = CameraController.MainCamera!;
-        int frame = 0, round = 0, drivingFrames = 0, frames = 0;
+        int frame = 0, round = 0, allDriving = 0, frames = 0;
+        double allDrivingMicroseconds = 0;
+        long betweenSwipesBytes = 0;
+        int betweenSwipes = 0;
         void Frame()
         {
             if (frame % ROUND == 0)
             {
-                // One pointer swipe per car, spread over the first frames of the round.
+                // Five pointer swipes in one frame, each car towards the other end of its stretch.
                 round++;
+                foreach (var car in cars)
+                {
+                    var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+                    var from = new Vector2(at.X, at.Y);
+                    var forward = car.Transform.Forward * ((round & 1) == 0 ? 1 : -1);
+                    var to = from + new Vector2(forward.X, forward.Z) * 80;
+                    Input.Enqueue(PointerEventKind.Down, from);
+                    Input.Enqueue(PointerEventKind.Move, to);
+                    Input.Enqueue(PointerEventKind.Up, to);
+                }
             }
-            int k = frame % ROUND;
-            if (k < cars.Length * 3 && k % 3 == 0)
-            {
-                var car = cars[k / 3];
-                var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
-                var from = new Vector2(at.X, at.Y);
-                var forward = car.Transform.Forward * ((round & 1) == 0 ? 1 : -1);
-                Input.Enqueue(PointerEventKind.Down, from);
-                Input.Enqueue(PointerEventKind.Move, from + new Vector2(forward.X, forward.Z) * 80);
-                Input.Enqueue(PointerEventKind.Up, from + new Vector2(forward.X, forward.Z) * 80);
-            }
-            host.Step();
             int driving = 0;
             foreach (var c in cars) if (c.IsMoving) driving++;
-            if (driving == cars.Length) drivingFrames++;
+            bool swiped = frame % ROUND == 0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            if (!swiped)
+            {
+                betweenSwipesBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                betweenSwipes++;
+            }
+            if (driving == cars.Length)
+            {
+                allDriving++;
+                allDrivingMicroseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
             frames++;
             frame++;
         }
         var r = Measure.Frames(Frame, warmup: ROUND * 10, frames: ROUND * 100);
-        Measure.Print("play, five cars swiped every 40 frames", r);
-        Console.WriteLine($"all five cars were driving in {drivingFrames} of {frames} frames; cars on the board: {LevelObjectsSpawner.MovablesCount} of {level.movableObjects.Length}");
+        Measure.Print("play, five cars swiped together every 40 frames", r);
+        Console.WriteLine($"frames with all five cars driving: {allDriving} of {frames}, {allDrivingMicroseconds / Math.Max(1, allDriving):0.0} µs/frame mean; " +
+                          $"{betweenSwipesBytes / (double)Math.Max(1, betweenSwipes):0.##} bytes allocated/frame outside the swipe frames; " +
+                          $"cars on the board: {LevelObjectsSpawner.MovablesCount} of {level.movableObjects.Length}");
         return LevelObjectsSpawner.MovablesCount == level.movableObjects.Length ? 0 : Fail("a driver left the lot");
     }
 
@@ -93,7 +114,7 @@ internal static class PlayBenchmark
         return best;
     }
 
-    /// <summary>Up to five cars with something in the way at both ends that is none of the chosen cars, so that they never leave.</summary>
+    /// <summary>Up to five cars with something in the way at both ends that is none of the chosen cars, so that they never leave; the cars with the longest stretch first.</summary>
     static List<int> PickDrivers(Level level)
     {
         var owner = new Dictionary<Vector2Int, int>();
