@@ -116,7 +116,8 @@ public static class SoundBank
     /// <summary>A round pop that sweeps from <paramref name="from"/> to <paramref name="to"/> Hz; callers raise its pitch from one to the next.</summary>
     static AudioClip MakePop(string name, float from, float to)
     {
-        var shape = new Envelope(0.004f, 0.11f, 0f, 0f);
+        // Held through the sweep so that the end of it is heard, then a quick fall.
+        var shape = new Envelope(0.004f, 0.04f, 0.5f, 0.07f);
         return new Synth(0.13f)
             .Add(new Tone(Waveform.Sine, from) { EndFrequency = to, Envelope = shape }, 0f, 0.12f)
             .Add(new Tone(Waveform.Triangle, 2f * from) { EndFrequency = 2f * to, Envelope = shape, Volume = 0.2f }, 0f, 0.12f)
@@ -211,6 +212,7 @@ public static class SoundBank
                 synth.Add(hat, at, 0.04f);
             }
         }
-        return synth.SoftClip(1.1f).Normalize(0.55f).ToClip("game music");
+        // Rounds off the rare peaks where drums, bass and lead meet, leaving the rest clean.
+        return synth.Normalize(1f).SoftClip().Normalize(0.55f).ToClip("game music");
     }
 }
