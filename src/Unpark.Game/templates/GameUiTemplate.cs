@@ -26,7 +26,7 @@ public static class GameUiTemplate
     static readonly Color Skip = Color.FromBytes(72, 196, 110);
     static readonly Color Shop = Color.FromBytes(255, 150, 60);
     static readonly Color Settings = Color.FromBytes(128, 138, 170);
-    static readonly Color Pill = new(0.05f, 0.08f, 0.2f, 0.34f);
+    static readonly Color Pill = new(0.05f, 0.08f, 0.2f, 0.42f);
     static readonly Color DevButton = Color.FromBytes(70, 78, 104);
 
     public static Template Register() => Templates.Register(TEMPLATE, Build);
