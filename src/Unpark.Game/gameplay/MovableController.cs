@@ -87,6 +87,7 @@ public sealed class MovableController : Behaviour
     FinishSnap finishSnap;
     MaterialPropertyBlock propertyBlock = null!;
     Rigidbody? body;
+    Collider? ownCollider;
     Vector3 partRestPosition, partRestEuler, waitJoltRest;
     Routine? shineRoutine, tintRoutine;
     Action stopMoving = null!, waitJoltBack = null!;
@@ -139,6 +140,7 @@ public sealed class MovableController : Behaviour
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
+        ownCollider = GetComponent<Collider>();
         isCollisionMovement = false;
         IsTilting = false;
         IsWaitingForOtherCarToPass = false;
@@ -255,10 +257,9 @@ public sealed class MovableController : Behaviour
         if (body is not null) body.Velocity = Vector3.Zero;
         TweenRunner.NextFixedStep(stopMoving).SetOwner(this);
 
-        // A third of a cell back before rounding: the last whole cells short of the contact.
-        var a = Position - offset;
-        a.X = MathF.Round(a.X - movementDirection.X / 3f, MidpointRounding.ToEven);
-        a.Z = MathF.Round(a.Z - movementDirection.Z / 3f, MidpointRounding.ToEven);
+        // The contact is reported after the step that made it, so the car may already be past the
+        // point where it touched (twice as far when both drove at each other): back out first.
+        var a = SnapAnchor(Position - movementDirection * Penetration(collision.Collider) - offset, movementDirection);
         Position = new Vector3(a.X + offset.X, offset.Y, a.Z + offset.Z);
 
         isCollisionMovement = true;
@@ -312,6 +313,20 @@ public sealed class MovableController : Behaviour
         propertyBlock.SetVector(ALBEDO_ID, Vector4.Zero);
         ApplyBlock();
         exhaustParticle?.Stop(clear: true);
+    }
+
+    /// <summary>How far this car's collider reaches into <paramref name="other"/> along the drive, 0 to 1 cell (0 for a touch from the side).</summary>
+    float Penetration(Collider other)
+    {
+        if (ownCollider is null) return 0;
+        Bounds a = ownCollider.Bounds, b = other.Bounds;
+        var d = movementDirection;
+        float depth = d.X > 0.5f ? a.Max.X - b.Min.X : d.X < -0.5f ? b.Max.X - a.Min.X : d.Z > 0.5f ? a.Max.Z - b.Min.Z : b.Max.Z - a.Min.Z;
+        // Only a face across the drive was run into; touching along the side leaves the car where it is.
+        float across = MathF.Abs(d.X) > 0.5f
+            ? MathF.Min(a.Max.Z, b.Max.Z) - MathF.Max(a.Min.Z, b.Min.Z)
+            : MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
+        return depth < across ? Math.Clamp(depth, 0, 1) : 0;
     }
 
     // ---- routines ----
@@ -558,6 +573,16 @@ public sealed class MovableController : Behaviour
 
     /// <summary>Whether <paramref name="yaw"/> is the right angle <paramref name="angle"/>, up to float noise of the transform's angles.</summary>
     internal static bool IsYaw(float yaw, float angle) => MathF.Abs(Mathf.DeltaAngle(yaw, angle)) < 1e-3f;
+
+    /// <summary>
+    /// The whole-cell anchor corner a car stopped by a contact goes back to: a third of a cell
+    /// back along <paramref name="direction"/>, then rounded (halves to even), which is the last
+    /// whole cells short of the contact. y is kept.
+    /// </summary>
+    internal static Vector3 SnapAnchor(Vector3 anchor, Vector3 direction) => new(
+        MathF.Round(anchor.X - direction.X / 3f, MidpointRounding.ToEven),
+        anchor.Y,
+        MathF.Round(anchor.Z - direction.Z / 3f, MidpointRounding.ToEven));
 
     static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+using static Unpark.Game.Tests.Cars.CarBoard;
+using static Unpark.Game.Tests.TestLevels;
+
+namespace Unpark.Game.Tests.Cars;
+
+/// <summary>The route off the board: stages, the turn onto the road, the wait for a clear road, and the resumed route.</summary>
+public sealed class CarFinishTests
+{
+    [Theory]
+    [InlineData(0, -80f, 90f)]    // forwards up to the top road, a quarter turn to the right
+    [InlineData(0, 80f, 270f)]    // reversing down to the bottom road, ends turned to the left
+    [InlineData(90, 0f, 180f)]    // facing +x to the right road (swiped right), turning right
+    public void A_car_reaching_a_road_runs_the_stages_turns_onto_it_and_leaves_the_board_once(int angle, float dy, float yawAfterTurn)
+    {
+        using var board = new CarBoard(Board(4, 5, [], Car(Car2, angle == 90 ? 2 : 1, 2, angle), Car(Car2, 3, 4, 90)));
+        var car = board.Car(0);
+        var stages = new List<FinishStage>();
+        int left = 0, won = 0;
+        LevelController.CarLeft += c => { if (c == car) left++; };
+        LevelController.LevelWon += (_, _) => won++;
+        float yawAtFinishing = float.NaN;
+
+        car.TryMove(angle == 90 ? Right : new Vector2(0, dy));
+        Assert.True(board.Game.StepUntil(() =>
+        {
+            if (car.IsFinishing && (stages.Count == 0 || stages[^1] != car.FinishProgress.stage))
+            {
+                stages.Add(car.FinishProgress.stage);
+                if (car.FinishProgress.stage == FinishStage.FINISHING) yawAtFinishing = car.Euler.Y;
+            }
+            return left > 0;
+        }, 600), "the car never left");
+
+        Assert.Equal([FinishStage.WAITING, FinishStage.MOVING_IN_PARKING, FinishStage.ROTATING, FinishStage.FINISHING], stages);
+        Assert.Equal(yawAfterTurn, yawAtFinishing, 3);
+        Assert.False(car.GameObject.ActiveSelf);
+        Assert.Equal(1, LevelObjectsSpawner.MovablesCount);
+        Assert.Equal(0, won);
+        board.Game.Step(5);
+        Assert.Equal(1, left);
+    }
+
+    [Fact]
+    public void The_forward_turn_takes_a_quarter_circle_of_radius_2_5_at_the_speed_reached()
+    {
+        using var board = new CarBoard(Board(3, 3, [], Car(Car2, 1, 1, 0)));
+        var car = board.Car(0);
+        car.TryMove(Up);
+        Assert.True(board.Game.StepUntil(() => car.FinishProgress.stage == FinishStage.ROTATING && car.IsFinishing, 300));
+        float speed = car.Speed, start = Time.TimeSinceStart;
+        var from = car.Position;
+        Assert.True(board.Game.StepUntil(() => car.FinishProgress.stage == FinishStage.FINISHING, 300));
+
+        // Time ≈ (π/2 × 2.5) / speed, within a frame; the car ends 2.5 to the right and 2.5 ahead.
+        Assert.InRange(Time.TimeSinceStart - start, MathF.PI / 2 * 2.5f / car.maxSpeed - 0.02f, MathF.PI / 2 * 2.5f / speed + 0.04f);
+        var moved = car.FinishProgress.position - from;
+        Assert.Equal(2.5f, moved.X, 3);
+        Assert.Equal(2.5f, moved.Z, 3);
+    }
+
+    [Fact]
+    public void Two_cars_leaving_by_the_same_road_keep_their_distance_the_later_one_jolting_at_the_edge()
+    {
+        // Both leave by the top road, which turns right: the first comes from the left, so the
+        // second, nearer the road's end, must let it pass before entering.
+        using var board = new CarBoard(Board(6, 4, [], Car(Car2, 0, 0, 0), Car(Car2, 4, 0, 0)));
+        var (first, second) = (board.Car(0), board.Car(1));
+        var recorder = AudioSystem.Recorder!;
+        first.TryMove(Up);
+        board.Game.Step(4);
+        second.TryMove(Up);
+
+        bool waited = false;
+        int hitsBefore = 0;
+        float minDistance = float.MaxValue, waitedSeconds = 0;
+        Assert.True(board.Game.StepUntil(() =>
+        {
+            if (second.IsWaitingForOtherCarToPass)
+            {
+                if (!waited) hitsBefore = recorder.PlaysOf(SoundBank.CarHit.Name).Count;
+                waited = true;
+                waitedSeconds += Time.DeltaTime;
+                Assert.Equal(FinishStage.WAITING, second.FinishProgress.stage);
+            }
+            if (first.GameObject.ActiveSelf && second.GameObject.ActiveSelf && second.FinishProgress.stage > FinishStage.WAITING)
+                minDistance = MathF.Min(minDistance, Vector3.Distance(first.Position, second.Position));
+            return LevelObjectsSpawner.IsMovablesEmpty;
+        }, 900), "the cars never left");
+
+        Assert.True(waited, "the second car entered the road in front of the first");
+        // A jolt with its contact sound every half second of waiting.
+        int jolts = recorder.PlaysOf(SoundBank.CarHit.Name).Count - hitsBefore;
+        Assert.InRange(jolts, (int)(waitedSeconds / 0.5f), (int)(waitedSeconds / 0.5f) + 2);
+        Assert.True(minDistance >= 2f, $"the cars came within {minDistance} of each other on the road");
+    }
+
+    [Fact]
+    public void A_car_restored_from_a_snapshot_resumes_its_route_at_the_saved_stage()
+    {
+        using var board = new CarBoard(Board(4, 4, [], Car(Car2, 1, 1, 0), Car(Car2, 3, 3, 90)));
+        var car = board.Car(0);
+        car.TryMove(Up);
+        Assert.True(board.Game.StepUntil(() => car.FinishProgress.stage == FinishStage.FINISHING, 300));
+        var saved = car.FinishProgress;
+
+        LevelObjectsSpawner.SaveCars();
+        LevelObjectsSpawner.RestoreCarsFromSave();
+        var restored = LevelObjectsSpawner.Movables.First(c => c.IsFinishing);
+        Assert.Equal(saved.position, restored.Position);
+        Assert.Equal(saved.euler, restored.Euler);
+
+        int left = 0;
+        LevelController.CarLeft += c => { if (c == restored) left++; };
+        Assert.True(board.Game.StepUntil(() => left > 0, 600), "the restored car never left");
+        Assert.Equal(FinishStage.FINISHING, restored.FinishProgress.stage);
+    }
+}
