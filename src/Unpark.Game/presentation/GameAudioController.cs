@@ -35,11 +35,6 @@ public sealed class GameAudioController : Behaviour
         AudioController.PlayRandomMusic();
     }
 
-    protected override void Start()
-    {
-        if (PrefsSettings.Active is not null) AudioController.SetVolume(PrefsSettings.GetFloat(Key.Volume));
-    }
-
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
