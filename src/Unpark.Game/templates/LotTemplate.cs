@@ -35,15 +35,16 @@ public static class LotTemplate
 
         var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
         env.parkingPatternMaterial = pattern;
-        var strip = UnitStrip();
-        env.bottomParking = Place("Bottom parking", strip, Vector3.Zero, root.Transform, pattern, yaw: 180).Transform;
-        env.middleParking = Place("Middle parking", strip, Vector3.Zero, root.Transform, pattern).Transform;
-        env.topParking = Place("Top parking", strip, Vector3.Zero, root.Transform, pattern).Transform;
+        // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair higher.
+        env.bottomParking = Place("Bottom parking", UnitStrip(0), Vector3.Zero, root.Transform, pattern, yaw: 180).Transform;
+        env.middleParking = Place("Middle parking", UnitStrip(0), Vector3.Zero, root.Transform, pattern).Transform;
+        env.topParking = Place("Top parking", UnitStrip(0.004f), Vector3.Zero, root.Transform, pattern).Transform;
 
         var kerb = MeshBuilder.BevelledBox(new Vector3(1, 0.12f, 0.18f), 0.03f, Kerb);
         env.leftBorder = Place("Left border", kerb, new Vector3(-0.16f, 0, 0), root.Transform, yaw: 90).Transform;
-        env.rightBorder = Place("Right border", kerb, Vector3.Zero, root.Transform, yaw: 90).Transform;
-        env.topBorder = Place("Top border", kerb, Vector3.Zero, root.Transform).Transform;
+        // The layout moves each kerb along its edge only; across the edge it rides on a piece that follows the lot's size.
+        var rightBorderHolder = new GameObject("Right border holder", root.Transform);
+        var topBorderHolder = new GameObject("Top border holder", root.Transform);
         // The bottom kerb hangs under a turned pivot, so its centre along the edge is its local z.
         var bottomPivot = new GameObject("Bottom border pivot", root.Transform);
         bottomPivot.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -56,6 +57,8 @@ public static class LotTemplate
         env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
         env.bottomRoad = Road("Bottom road", root.Transform, new Vector3(-23.5f, 0, -2.14f), new Vector3(47, 1, 4.72f), new Vector3(-Far, 0, -(Lane - 0.25f)), alongX: true);
         env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
+        rightBorderHolder.Transform.SetParent(env.bottomRoad, worldPositionStays: false);
+        env.rightBorder = Place("Right border", kerb, new Vector3(-0.09f, 0, 0.25f), rightBorderHolder.Transform, yaw: 90).Transform;
 
         env.leftEnvironment = Block("Left scenery", root.Transform, new Vector3(-6, 0, 0), new Vector2(-10, -15), new Vector2(-0.5f, 45), 11);
         var leftRoad = Road("Left road", env.leftEnvironment, new Vector3(3.61f, 0, 22), new Vector3(4.72f, 1, 50), Vector3.Zero, alongX: false);
@@ -63,13 +66,15 @@ public static class LotTemplate
         env.leftOutRoadEndPoint.Position = new Vector3(-Lane, 0, Far);
         // Blocks are placed by the layout; their props keep clear of the roads.
         env.topEnvironment = Block("Top scenery", root.Transform, Vector3.Zero, new Vector2(-20, 1), new Vector2(40, 10), 23);
+        topBorderHolder.Transform.SetParent(env.topEnvironment, worldPositionStays: false);
+        env.topBorder = Place("Top border", kerb, new Vector3(0, 0, -4.84f), topBorderHolder.Transform).Transform;
         env.rightEnvironment = Block("Right scenery", root.Transform, Vector3.Zero, new Vector2(1, -45), new Vector2(10, 10), 37);
         env.bottomEnvironment = Block("Bottom scenery", root.Transform, Vector3.Zero, new Vector2(-45, -10), new Vector2(15, -1), 51);
         return root;
     }
 
     /// <summary>A one-unit square from its pivot towards +x and +z, so that scaling stretches it from a corner.</summary>
-    static Mesh UnitStrip() => new MeshBuilder().AddPlane(new Vector3(0.5f, 0, 0.5f), Vector2.One, Color.White).ToMesh("Parking strip");
+    static Mesh UnitStrip(float height) => new MeshBuilder().AddPlane(new Vector3(0.5f, height, 0.5f), Vector2.One, Color.White).ToMesh("Parking strip");
 
     static Transform Road(string name, Transform parent, Vector3 triggerCentre, Vector3 triggerSize, Vector3 endPoint, bool alongX)
     {
@@ -79,7 +84,7 @@ public static class LotTemplate
         trigger.Center = triggerCentre with { Y = 0.5f };
         trigger.Size = triggerSize;
         var surface = new MeshBuilder();
-        surface.AddPlane(triggerCentre with { Y = -0.01f }, alongX ? new Vector2(triggerSize.X, 4.6f) : new Vector2(4.6f, triggerSize.Z), Asphalt);
+        surface.AddPlane(triggerCentre with { Y = -0.01f }, alongX ? new Vector2(triggerSize.X, 5.4f) : new Vector2(5.4f, triggerSize.Z), Asphalt);
         float length = alongX ? triggerSize.X : triggerSize.Z;
         for (float d = -length * 0.5f + 0.5f; d < length * 0.5f; d += 1.6f)
         {
