@@ -52,6 +52,46 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_press_taken_while_touches_were_on_still_swipes_after_they_go_off()
+    {
+        using var game = new GameFixture(One(TwoCars()));
+        game.StartPlay();
+        var car = LevelObjectsSpawner.GetCar(0);
+        var from = GameFixture.ScreenOf(car);
+
+        game.Host.Press(from);
+        game.Step();
+        UITouchHandler.Enabled = false;
+        game.Host.Move(from + new Vector2(0, 60));
+        game.Step();
+
+        Assert.True(car.IsMoving);
+        game.Host.Release(from + new Vector2(0, 60));
+        game.Step();
+        game.Host.Press(GameFixture.ScreenOf(LevelObjectsSpawner.GetCar(1)));
+        game.Step();
+        game.Host.Move(GameFixture.ScreenOf(LevelObjectsSpawner.GetCar(1)) + new Vector2(60, 0));
+        game.Step();
+        Assert.False(LevelObjectsSpawner.GetCar(1).IsMoving);
+    }
+
+    [Fact]
+    public void Two_car_types_of_one_footprint_share_the_first_types_pool_and_model()
+    {
+        var twin = new MovableObject("twin", 5, new FieldElement("twin", 0, 0, new Vector2Int(1, 2)));
+        var level = Board(5, 6, [], Car(Car2, 0, 1, 0), Car(twin, 3, 1, 0));
+        using var game = new GameFixture(new LevelDatabase([level], [Cone, Gate], [Car2, twin, Car3]));
+        game.StartPlay();
+
+        Assert.Same(LevelPoolHandler.GetMovablePool(Car2), LevelPoolHandler.GetMovablePool(twin));
+        Assert.Equal("Movable_1x2", LevelPoolHandler.GetMovablePool(twin).Name);
+        Assert.Equal("Movable_1x3", LevelPoolHandler.GetMovablePool(Car3).Name);
+        Assert.Equal(2, LevelObjectsSpawner.MovablesCount);
+        Assert.Equal(LevelObjectsSpawner.GetCar(0).GameObject.Name.Split(' ')[0], LevelObjectsSpawner.GetCar(1).GameObject.Name.Split(' ')[0]);
+        Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "[Pool manager] Adding a new pool failed. Name \"Movable_1x2\" already exists.");
+    }
+
+    [Fact]
     public void The_board_pops_up_car_after_car_and_takes_swipes_a_second_after_the_first_tap()
     {
         using var game = new GameFixture(One(Board(6, 6, [], Car(Car2, 0, 1, 0), Car(Car2, 2, 1, 0), Car(Car2, 4, 1, 0))));
