@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -56,8 +57,8 @@ public sealed class RunRecorder : Behaviour
         {
             startedLevel = level;
             startedCounter = GameController.CurrentLevelId;
-            Write(line.Clear().Append("{\"event\":\"level_started\",\"counter\":").Append(startedCounter)
-                .Append(",\"index\":").Append(GameController.ActualLevelId).Append('}'));
+            Write(line.Clear().Append("{\"event\":\"level_started\",\"counter\":").Append(N(startedCounter))
+                .Append(",\"index\":").Append(N(GameController.ActualLevelId)).Append('}'));
         }
     }
 
@@ -65,19 +66,21 @@ public sealed class RunRecorder : Behaviour
     {
         var level = LevelController.CurrentLevel;
         int index = level is null ? -1 : Array.IndexOf(level.movableObjects, car.Data);
-        Write(line.Clear().Append("{\"event\":\"car_left\",\"index\":").Append(GameController.ActualLevelId)
-            .Append(",\"car\":").Append(index).Append('}'));
+        Write(line.Clear().Append("{\"event\":\"car_left\",\"index\":").Append(N(GameController.ActualLevelId))
+            .Append(",\"car\":").Append(N(index)).Append('}'));
     }
 
     void OnLevelWon(Level level, int reward)
     {
         wins++;
-        Write(line.Clear().Append("{\"event\":\"level_won\",\"counter\":").Append(GameController.CurrentLevelId)
-            .Append(",\"index\":").Append(GameController.ActualLevelId)
-            .Append(",\"cars\":").Append(level.movableObjects.Length)
-            .Append(",\"reward\":").Append(reward).Append('}'));
+        Write(line.Clear().Append("{\"event\":\"level_won\",\"counter\":").Append(N(GameController.CurrentLevelId))
+            .Append(",\"index\":").Append(N(GameController.ActualLevelId))
+            .Append(",\"cars\":").Append(N(level.movableObjects.Length))
+            .Append(",\"reward\":").Append(N(reward)).Append('}'));
         if (GameOptions.Levels is { } n && wins >= n) quitAfterTap = true;
     }
+
+    static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     void Write(StringBuilder text)
     {
