@@ -68,7 +68,7 @@ public class SoundBankTests
 
         Assert.Equal((name, 1, Synth.SampleRate), (clip.Name, clip.Channels, clip.Frequency));
         Assert.InRange(clip.Length, 0.05f, longest);
-        Assert.InRange(Peak(s), 0.6f, 0.9f);
+        Assert.InRange(Peak(s), 0.35f, 0.6f);
         // Starts from silence and has died away over its last 5 ms.
         Assert.Equal(0f, s[0]);
         Assert.InRange(Peak(s.AsSpan(s.Length - 220)), 0f, 0.02f);
@@ -106,7 +106,7 @@ public class SoundBankTests
         for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
         Assert.InRange(Math.Abs(s[0] - s[^1]), 0f, largestStep);
         for (int w = 0; w + Synth.SampleRate / 2 <= s.Length; w += Synth.SampleRate / 2)
-            Assert.InRange(Rms(s.AsSpan(w, Synth.SampleRate / 2)), 0.04f, 0.3f);
+            Assert.InRange(Rms(s.AsSpan(w, Synth.SampleRate / 2)), 0.03f, 0.2f);
         foreach (var name in new[] { "button click", "finish", "coin collect", "bounce spawn", "obstacle hit", "car hit" })
             Assert.True(Peak(s) < Peak(Samples(Get(name))), $"the music is as loud as {name}");
     }
