@@ -137,7 +137,10 @@ public static class CarTemplates
     {
         float half = length * 0.5f;
         b.AddBevelledBox(new Vector3(0, 0.52f, 0), new Vector3(Width, 0.66f, length), 0.1f, paint);
-        b.AddBevelledBox(new Vector3(0, 0.9f, 0), new Vector3(Width * 0.94f, 0.12f, length * 0.96f), 0.05f, Color.FromBytes(246, 246, 240));
+        b.AddBevelledBox(new Vector3(0, 0.9f, 0), new Vector3(Width * 0.94f, 0.12f, length * 0.96f), 0.05f, Color.Lerp(paint, Color.White, 0.3f));
+        // Roof hatches, so that the bus reads as one from above.
+        foreach (float z in (float[])[-half * 0.5f, half * 0.3f])
+            b.AddBox(new Vector3(0, 0.97f, z), new Vector3(Width * 0.45f, 0.03f, 0.4f), Color.Lerp(paint, Color.Black, 0.2f));
         b.AddBox(new Vector3(0, 0.64f, -0.05f), new Vector3(Width * 1.02f, 0.22f, length * 0.84f), Glass);
         b.AddBox(new Vector3(0, 0.64f, half - 0.1f), new Vector3(Width * 0.8f, 0.24f, 0.22f), Glass);
         b.AddBox(new Vector3(0, 0.38f, 0), new Vector3(Width * 1.02f, 0.05f, length * 0.9f), Color.FromBytes(250, 250, 245));

@@ -145,17 +145,18 @@ public static class ObstacleTemplates
         {
             foreach (float x in (float[])[-0.96f, 0.96f])
             {
-                b.AddBevelledBox(new Vector3(x, 0.4f, 0), new Vector3(0.1f, 0.8f, 0.3f), 0.03f, Dark);
+                b.AddBevelledBox(new Vector3(x, 0.4f, 0), new Vector3(0.1f, 0.8f, 0.42f), 0.03f, Dark);
                 b.AddCylinder(new Vector3(x, 0.84f, 0), 0.06f, 0.08f, 8, BarrierRed);
             }
-            b.AddBox(new Vector3(0, 0.005f, 0), new Vector3(1.82f, 0.01f, 0.3f), Dark);
+            b.AddBox(new Vector3(0, 0.005f, 0), new Vector3(1.82f, 0.01f, 0.38f), Dark);
         }), body);
         var arm = ElementTemplates.Node("Arm", body);
         ElementTemplates.Model("Model", Cached("gate arm", static b =>
         {
-            b.AddBevelledBox(new Vector3(0, 0.3f, 0), new Vector3(1.8f, 0.6f, 0.16f), 0.04f, Yellow);
+            b.AddBevelledBox(new Vector3(0, 0.3f, 0), new Vector3(1.8f, 0.6f, 0.34f), 0.05f, Yellow);
+            // Warning stripes standing just proud of the arm, seen from above as well as from the side.
             for (int i = 0; i < 4; i++)
-                b.AddBox(new Vector3(-0.63f + 0.42f * i, 0.3f, 0), new Vector3(0.2f, 0.5f, 0.17f), Dark);
+                b.AddBox(new Vector3(-0.63f + 0.42f * i, 0.31f, 0), new Vector3(0.2f, 0.6f, 0.35f), Dark);
         }), arm);
         controller.isMoving = true;
         controller.movablePart = arm;
