@@ -16,6 +16,7 @@ internal static class GameState
         LevelObjectsSpawner.ResetState();
         LevelPoolHandler.ResetState();
         PoolManager.ResetState();
+        CoinsRain.ResetState();
         TutorialController.ResetState();
         UITouchHandler.ResetState();
         CameraController.ResetState();
