@@ -48,8 +48,9 @@ internal static class PlayBenchmark
         var camera = CameraController.MainCamera!;
         int frame = 0, round = 0, allDriving = 0, frames = 0;
         double allDrivingMicroseconds = 0;
+        bool uiOnlyForSwipes = false;
         long betweenSwipesBytes = 0;
-        int betweenSwipes = 0;
+        int betweenSwipes = 0, allocatingFrames = 0;
         void Frame()
         {
             if (frame % ROUND == 0)
@@ -70,12 +71,15 @@ internal static class PlayBenchmark
             int driving = 0;
             foreach (var c in cars) if (c.IsMoving) driving++;
             bool swiped = frame % ROUND == 0;
+            if (uiOnlyForSwipes) EventSystem.Enabled = swiped;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             if (!swiped)
             {
-                betweenSwipesBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                betweenSwipesBytes += spent;
+                if (spent > 0) allocatingFrames++;
                 betweenSwipes++;
             }
             if (driving == cars.Length)
@@ -91,6 +95,15 @@ internal static class PlayBenchmark
         Console.WriteLine($"frames with all five cars driving: {allDriving} of {frames}, {allDrivingMicroseconds / Math.Max(1, allDriving):0.0} µs/frame mean; " +
                           $"{betweenSwipesBytes / (double)Math.Max(1, betweenSwipes):0.##} bytes allocated/frame outside the swipe frames; " +
                           $"cars on the board: {LevelObjectsSpawner.MovablesCount} of {level.movableObjects.Length}");
+
+        // Again with the UI's pointer routing on only in the frames that swipe, to show what driving itself allocates.
+        uiOnlyForSwipes = true;
+        betweenSwipesBytes = 0;
+        betweenSwipes = 0;
+        allocatingFrames = 0;
+        Measure.Frames(Frame, warmup: ROUND * 2, frames: ROUND * 100);
+        EventSystem.Enabled = true;
+        Console.WriteLine($"with the UI event system off between swipes: {betweenSwipesBytes / (double)Math.Max(1, betweenSwipes):0.##} bytes allocated/frame outside the swipe frames, in {allocatingFrames} of {betweenSwipes} frames");
         return LevelObjectsSpawner.MovablesCount == level.movableObjects.Length ? 0 : Fail("a driver left the lot");
     }
 
