@@ -118,4 +118,27 @@ public sealed class CarFinishTests
         Assert.True(board.Game.StepUntil(() => left > 0, 600), "the restored car never left");
         Assert.Equal(FinishStage.FINISHING, restored.FinishProgress.stage);
     }
+
+    [Fact]
+    public void Driving_waiting_at_the_edge_and_leaving_allocate_nothing_per_frame()
+    {
+        // Two cars leave by the top road, the second waiting for the first; a third drives up a long lot past a gate's cycle.
+        using var board = new CarBoard(Board(6, 20, [At(Gate, 2, 10)], Car(Car2, 0, 0, 0), Car(Car2, 4, 0, 0), Car(Car2, 5, 18, 0)));
+        var (first, second, third) = (board.Car(0), board.Car(1), board.Car(2));
+        first.TryMove(Up);
+        board.Game.Step(4);
+        second.TryMove(Up);
+        third.TryMove(Up);
+        Assert.True(board.Game.StepUntil(() => second.IsWaitingForOtherCarToPass, 120));
+        // Measured between stage changes: a stage starting makes its routine, once.
+        Assert.True(board.Game.StepUntil(() => first.FinishProgress.stage == FinishStage.FINISHING, 120));
+        board.Game.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        board.Game.Step(8);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(second.IsWaitingForOtherCarToPass && first.IsFinishing && third.IsMoving && !third.IsFinishing, "the measured frames missed the wait or the drive");
+        Assert.True(allocated == 0, $"{allocated} bytes");
+    }
 }
