@@ -2,89 +2,78 @@ using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 
 namespace Unpark.Game.Presentation;
 
 /// <summary>
-/// The scenery around the board: lays the lot, kerbs, roads and parking strips out for a level,
-/// blends the parking pattern in and out, and tells the cars where each exit road ends. The win
-/// and start panels are not built yet: the win waits a moment and then lets the player tap on,
-/// and the start panel is "shown" by switching touches on.
+/// The component on the root of a scenery: stretches the lot, kerbs, roads and scenery blocks to
+/// a level's grid, at once or animated from the previous level; blends the parking pattern between
+/// its clear look (behind the panels) and its parking look (in play); tells the cars where each
+/// exit road ends; and keeps the bookkeeping of the win reward while the coins rain.
+/// <para>Pieces are laid out in world units, one per cell; the lot spans x 0..W and z 0..H.</para>
 /// </summary>
 public sealed class EnvironmentController : Behaviour
 {
-    /// <summary>Seconds the win stays up before a tap may move on, while there is no coin rain.</summary>
-    public const float WIN_HOLD = 1.0f;
+    /// <summary>Seconds of every piece's move or stretch in <see cref="NewLevelTransition"/>.</summary>
+    public const float TRANSITION_DURATION = 0.5f;
+    /// <summary>Depth of the middle parking strip beyond H − 9.5, after <see cref="Init(Level, bool)"/> and after a transition.</summary>
+    public const float MIDDLE_SLIVER = 0.04f, MIDDLE_SLIVER_TRANSITION = 0.05f;
 
-    static readonly int TILING_ID = Shader.PropertyToID("_Tiling");
-    static readonly int BLEND_ID = Shader.PropertyToID("_BlendCoef");
+    /// <summary>Shader property identifiers, looked up once.</summary>
+    public static readonly int TILING_ID = Shader.PropertyToID("_Tiling");
+    public static readonly int BLEND_ID = Shader.PropertyToID("_BlendCoef");
 
-    // Scene references, set by the scenery template.
+    // Scene references, set by the scenery template; all required.
     public Transform topEnvironment = null!, rightEnvironment = null!, bottomEnvironment = null!, leftEnvironment = null!;
     public Transform leftBorder = null!, topBorder = null!, rightBorder = null!, bottomBorder = null!;
     public Transform topRoad = null!, rightRoad = null!, bottomRoad = null!;
     public Transform leftOutRoadEndPoint = null!, bottomRoadEndPoint = null!, rightRoadEndPoint = null!, topRoadEndPoint = null!;
     public Transform bottomParking = null!, middleParking = null!, topParking = null!;
+    public Transform topFreeParking = null!, bottomFreeParking = null!;
     public Material parkingPatternMaterial = null!;
     /// <summary>Seconds of every blend of the parking pattern.</summary>
     public float blendDuration = 0.5f;
+    /// <summary>The trigger volume the raining coins are drawn into (tag "CoinsGatherPoint").</summary>
+    public Collider coinsGatherTrigger = null!;
 
-    /// <summary>Coins the current win pays.</summary>
+    /// <summary>Coins the current win pays; five times the base once the rewarded video has been watched.</summary>
     public int winAmountOfCoins;
+    /// <summary>Coins gathered since the win panel was shown.</summary>
     public int collectedAmount;
+    /// <summary>The bonus coins bought by the rewarded video are raining.</summary>
+    public bool additionalCoinsAnimation;
 
-    /// <summary>Lays the lot out for <paramref name="level"/> at once; <paramref name="clear"/> shows the plain surface of the start panel.</summary>
+    RewardedVideoCallback? rewardedVideoCallback;
+
+    /// <summary>The win panel on this scenery's root.</summary>
+    public EnvironmentWinPanel? EnvironmentWinPanel { get; private set; }
+
+    /// <summary>The start panel on this scenery's root.</summary>
+    public EnvironmentStartPanel? EnvironmentStartPanel { get; private set; }
+
+    protected override void Awake()
+    {
+        EnvironmentWinPanel = GetComponent<EnvironmentWinPanel>();
+        EnvironmentStartPanel = GetComponent<EnvironmentStartPanel>();
+        rewardedVideoCallback = OnRewardedVideoFinished;
+    }
+
+    /// <summary>
+    /// Lays the lot out for <paramref name="level"/> at once. With <paramref name="clear"/> (the
+    /// level is built behind the start panel) the surface shows its plain look; otherwise the parking pattern.
+    /// </summary>
     public void Init(Level level, bool clear)
     {
-        Layout(level.size.X, level.size.Y, 0.04f);
-        parkingPatternMaterial.SetFloat(BLEND_ID, clear ? 1 : 0);
-    }
-
-    /// <summary>Takes over the layout and reward of another scenery instance (a swap of environment skin).</summary>
-    public void Init(EnvironmentController reference)
-    {
-        CopyLocal(reference.leftBorder, leftBorder); CopyLocal(reference.topBorder, topBorder);
-        CopyLocal(reference.rightBorder, rightBorder); CopyLocal(reference.bottomBorder, bottomBorder);
-        CopyWorld(reference.bottomParking, bottomParking); CopyWorld(reference.middleParking, middleParking);
-        CopyWorld(reference.topParking, topParking);
-        parkingPatternMaterial.SetVector(TILING_ID, reference.parkingPatternMaterial.GetVector(TILING_ID));
-        parkingPatternMaterial.SetFloat(BLEND_ID, reference.parkingPatternMaterial.GetFloat(BLEND_ID));
-        foreach (var (from, to) in new[] { (reference.topEnvironment, topEnvironment), (reference.rightEnvironment, rightEnvironment),
-                     (reference.bottomEnvironment, bottomEnvironment), (reference.topRoad, topRoad), (reference.rightRoad, rightRoad),
-                     (reference.bottomRoad, bottomRoad) })
-            to.Position = from.Position;
-        winAmountOfCoins = reference.winAmountOfCoins;
-    }
-
-    static void CopyLocal(Transform from, Transform to)
-    {
-        to.LocalPosition = from.LocalPosition;
-        to.LocalScale = from.LocalScale;
-    }
-
-    static void CopyWorld(Transform from, Transform to)
-    {
-        to.Position = from.Position;
-        to.LocalScale = from.LocalScale;
-    }
-
-    /// <summary>The next level after a win: the lot takes the new size and the parking pattern blends in.</summary>
-    public void NewLevelTransition(Level level)
-    {
-        Layout(level.size.X, level.size.Y, 0.05f);
-        StartRoutine(Blend(1, 0));
-    }
-
-    void Layout(int w, int h, float middleSliver)
-    {
+        int w = level.size.X, h = level.size.Y;
         topEnvironment.Position = new Vector3(0, 0, h + 5);
         rightEnvironment.Position = new Vector3(w + 5, 0, h);
         bottomEnvironment.Position = new Vector3(w, 0, -5);
-        leftBorder.LocalPosition = leftBorder.LocalPosition with { Y = 0, Z = h * 0.5f };
-        topBorder.LocalPosition = topBorder.LocalPosition with { X = w * 0.5f, Y = 0 };
-        rightBorder.LocalPosition = rightBorder.LocalPosition with { Y = 0, Z = h * 0.5f };
-        bottomBorder.LocalPosition = bottomBorder.LocalPosition with { Y = 0, Z = w * 0.5f };
+        leftBorder.LocalPosition = LeftBorderPosition(h);
+        topBorder.LocalPosition = TopBorderPosition(w);
+        rightBorder.LocalPosition = RightBorderPosition(h);
+        bottomBorder.LocalPosition = BottomBorderPosition(w);
         leftBorder.LocalScale = rightBorder.LocalScale = new Vector3(h - 1.5f, 1, 1);
         topBorder.LocalScale = bottomBorder.LocalScale = new Vector3(w - 1.5f, 1, 1);
         topRoad.Position = new Vector3(-0.25f, 0, h + 0.25f);
@@ -93,9 +82,115 @@ public sealed class EnvironmentController : Behaviour
         bottomParking.Position = new Vector3(w + 0.25f, 0, 4.75f);
         middleParking.Position = new Vector3(-0.25f, 0.01f, 4.73f);
         topParking.Position = new Vector3(-0.25f, 0, (h - 5) + 0.25f);
-        bottomParking.LocalScale = topParking.LocalScale = new Vector3(w + 0.5f, 1, 5);
-        middleParking.LocalScale = new Vector3(w + 0.5f, 1, h > 9 ? (h - 9.5f) + middleSliver : middleSliver);
-        parkingPatternMaterial.SetVector(TILING_ID, new Vector4(w / 3, 1, 0, 0));
+        bottomParking.LocalScale = new Vector3(w + 0.5f, 1, 5);
+        middleParking.LocalScale = new Vector3(w + 0.5f, 1, MiddleDepth(h, MIDDLE_SLIVER));
+        topParking.LocalScale = new Vector3(w + 0.5f, 1, 5);
+        parkingPatternMaterial.SetVector(TILING_ID, Tiling(w));
+        if (clear)
+        {
+            StartPanelInit(level);
+            parkingPatternMaterial.SetFloat(BLEND_ID, 1);
+        }
+        else parkingPatternMaterial.SetFloat(BLEND_ID, 0);
+    }
+
+    /// <summary>
+    /// The next level after a win: every piece moves and stretches to the layout of
+    /// <paramref name="level"/> over 0.5 s, the tiling changes at once and the parking pattern blends in.
+    /// </summary>
+    public void NewLevelTransition(Level level)
+    {
+        int w = level.size.X, h = level.size.Y;
+        MoveTo(topEnvironment, new Vector3(0, 0, h + 5));
+        MoveTo(rightEnvironment, new Vector3(w + 5, 0, h));
+        MoveTo(bottomEnvironment, new Vector3(w, 0, -5));
+        MoveLocalTo(leftBorder, LeftBorderPosition(h));
+        MoveLocalTo(topBorder, TopBorderPosition(w));
+        MoveLocalTo(rightBorder, RightBorderPosition(h));
+        MoveLocalTo(bottomBorder, BottomBorderPosition(w));
+        ScaleTo(leftBorder, new Vector3(h - 1.5f, 1, 1));
+        ScaleTo(rightBorder, new Vector3(h - 1.5f, 1, 1));
+        ScaleTo(topBorder, new Vector3(w - 1.5f, 1, 1));
+        ScaleTo(bottomBorder, new Vector3(w - 1.5f, 1, 1));
+        MoveTo(topRoad, new Vector3(-0.25f, 0, h + 0.25f));
+        MoveTo(rightRoad, new Vector3(w + 0.25f, 0, h + 0.25f));
+        MoveTo(bottomRoad, new Vector3(w + 0.25f, 0, -0.25f));
+        MoveTo(bottomParking, new Vector3(w + 0.25f, 0, 4.75f));
+        MoveTo(middleParking, new Vector3(-0.25f, 0.01f, 4.73f));
+        MoveTo(topParking, new Vector3(-0.25f, 0, (h - 5) + 0.25f));
+        ScaleTo(bottomParking, new Vector3(w + 0.5f, 1, 5));
+        ScaleTo(middleParking, new Vector3(w + 0.5f, 1, MiddleDepth(h, MIDDLE_SLIVER_TRANSITION)));
+        ScaleTo(topParking, new Vector3(w + 0.5f, 1, 5));
+        parkingPatternMaterial.SetVector(TILING_ID, Tiling(w));
+        StartRoutine(Blend(1, 0));
+    }
+
+    // The kerbs move along their edge only; across it each rides on a piece that follows the lot's size.
+    Vector3 LeftBorderPosition(int h) => leftBorder.LocalPosition with { Y = 0, Z = h * 0.5f };
+    Vector3 TopBorderPosition(int w) => topBorder.LocalPosition with { X = w * 0.5f, Y = 0 };
+    Vector3 RightBorderPosition(int h) => rightBorder.LocalPosition with { Y = 0, Z = h * 0.5f };
+    Vector3 BottomBorderPosition(int w) => bottomBorder.LocalPosition with { Y = 0, Z = w * 0.5f };
+
+    /// <summary>Depth of the middle strip: what the two strips of depth 5 leave of the lot, or a sliver for H ≤ 9.</summary>
+    public static float MiddleDepth(int h, float sliver) => h > 9 ? (h - 9.5f) + sliver : sliver;
+
+    /// <summary>The pattern's tiling: one tile of three bays per three whole columns.</summary>
+    public static Vector4 Tiling(int w) => new(w / 3, 1, 0, 0);
+
+    void MoveTo(Transform t, Vector3 to) =>
+        TweenRunner.Move(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+
+    void MoveLocalTo(Transform t, Vector3 to) =>
+        TweenRunner.MoveLocal(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+
+    void ScaleTo(Transform t, Vector3 to) =>
+        TweenRunner.Scale(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+
+    /// <summary>Takes over the layout, the surface's look and the panels of another scenery (a swap of environment skin).</summary>
+    public void Init(EnvironmentController reference)
+    {
+        InitFieldFromRefference(reference);
+        InitRoadsFromRefference(reference);
+        InitUIFromRefference(reference);
+    }
+
+    void InitFieldFromRefference(EnvironmentController reference)
+    {
+        leftBorder.LocalPosition = reference.leftBorder.LocalPosition;
+        topBorder.LocalPosition = reference.topBorder.LocalPosition;
+        rightBorder.LocalPosition = reference.rightBorder.LocalPosition;
+        bottomBorder.LocalPosition = reference.bottomBorder.LocalPosition;
+        leftBorder.LocalScale = reference.leftBorder.LocalScale;
+        topBorder.LocalScale = reference.topBorder.LocalScale;
+        rightBorder.LocalScale = reference.rightBorder.LocalScale;
+        bottomBorder.LocalScale = reference.bottomBorder.LocalScale;
+        bottomParking.Position = reference.bottomParking.Position;
+        middleParking.Position = reference.middleParking.Position;
+        topParking.Position = reference.topParking.Position;
+        bottomParking.LocalScale = reference.bottomParking.LocalScale;
+        middleParking.LocalScale = reference.middleParking.LocalScale;
+        topParking.LocalScale = reference.topParking.LocalScale;
+        parkingPatternMaterial.SetVector(TILING_ID, reference.parkingPatternMaterial.GetVector(TILING_ID));
+        parkingPatternMaterial.SetFloat(BLEND_ID, reference.parkingPatternMaterial.GetFloat(BLEND_ID));
+    }
+
+    void InitRoadsFromRefference(EnvironmentController reference)
+    {
+        topEnvironment.Position = reference.topEnvironment.Position;
+        rightEnvironment.Position = reference.rightEnvironment.Position;
+        bottomEnvironment.Position = reference.bottomEnvironment.Position;
+        topRoad.Position = reference.topRoad.Position;
+        rightRoad.Position = reference.rightRoad.Position;
+        bottomRoad.Position = reference.bottomRoad.Position;
+    }
+
+    void InitUIFromRefference(EnvironmentController reference)
+    {
+        winAmountOfCoins = reference.winAmountOfCoins;
+        // The swap may come while coins are raining: go on counting where the old scenery was.
+        collectedAmount = reference.collectedAmount;
+        additionalCoinsAnimation = reference.additionalCoinsAnimation;
+        PanelsInitFromReference(reference);
     }
 
     /// <summary>Where a car leaving by <paramref name="road"/> ends its route; any other transform gives the left road's end.</summary>
@@ -107,33 +202,104 @@ public sealed class EnvironmentController : Behaviour
         return leftOutRoadEndPoint.Position;
     }
 
-    /// <summary>The start panel has appeared: touches may start play.</summary>
-    public void ShowStartPanel() => UITouchHandler.Enabled = true;
+    /// <summary>The opening zoom has ended: the start panel appears.</summary>
+    public void ShowStartPanel() => StartPanelShow();
 
-    /// <summary>The first tap starts play: the lot blends to its parking look.</summary>
-    public void FirstTap() => StartRoutine(Blend(1, 0));
+    /// <summary>The first tap starts play: the start panel fades and the lot blends to its parking look.</summary>
+    public void FirstTap()
+    {
+        StartPanelFadeOut(blendDuration);
+        StartRoutine(Blend(1, 0));
+    }
 
     /// <summary>A level is finished: the lot blends to its plain look.</summary>
     public void BlendToClear() => StartRoutine(Blend(0, 1));
 
-    /// <summary>The win with its reward; touches come back once the reward has been shown.</summary>
+    /// <summary>
+    /// Shows the win panel with <paramref name="amountOfCoins"/> to gather, moves the gather
+    /// trigger to the panel's coin icon and rains the coins; input stays off while they rain.
+    /// </summary>
     public void ShowWinPanel(Level? level, int amountOfCoins)
     {
         UITouchHandler.Enabled = false;
+        additionalCoinsAnimation = false;
         collectedAmount = 0;
         winAmountOfCoins = amountOfCoins;
-        TweenRunner.DelayedCall(WIN_HOLD, ShowButtons).SetOwner(this);
+        WinPanelShow(level, amountOfCoins);
     }
 
-    void ShowButtons()
+    /// <summary>
+    /// One raining coin has been gathered: the counter goes up with a rising ding. The last coin
+    /// of the first rain shows the offer; the last coin of the bonus rain pays and moves on.
+    /// </summary>
+    public void CollectCoin()
     {
-        collectedAmount = winAmountOfCoins;
-        UITouchHandler.Enabled = true;
+        collectedAmount += 1;
+        GameAudioController.PlayFinalCoinCollect(0.75f + 0.5f * collectedAmount / winAmountOfCoins);
+        WinPanelCount(collectedAmount);
+        if (collectedAmount != winAmountOfCoins) return;
+        if (!additionalCoinsAnimation) WinPanelShowButtons();
+        else
+        {
+            UITouchHandler.Enabled = true;
+            GameController.CollectCoins(winAmountOfCoins);
+            GameController.NextLevel(true);
+        }
     }
 
-    /// <summary>Pays the base reward (the player tapped past the win).</summary>
+    /// <summary>Pays the base reward (the player tapped past the win panel).</summary>
     public void CollectCoins() => GameController.CollectCoins(winAmountOfCoins);
 
+    /// <summary>The offer button: asks for a rewarded video that multiplies the reward.</summary>
+    public void GetX3Click() => AdsManager.ShowRewardBasedVideo(rewardedVideoCallback ??= OnRewardedVideoFinished, true);
+
+    /// <summary>
+    /// The rewarded video's answer. Watched: four times the base amount rains on top of the coins
+    /// already gathered, and five times the base is paid when the last of them arrives. Not
+    /// watched: the base amount is paid and the next level follows.
+    /// </summary>
+    internal void OnRewardedVideoFinished(bool hasReward)
+    {
+        if (hasReward)
+        {
+            GameController.TurnsAfterRewardVideo = 0;
+            RainCoins(4 * winAmountOfCoins);
+            winAmountOfCoins = 5 * winAmountOfCoins;
+            UITouchHandler.Enabled = false;
+            additionalCoinsAnimation = true;
+        }
+        else
+        {
+            GameController.CollectCoins(winAmountOfCoins);
+            GameController.TurnsAfterRewardVideo += 1;
+            GameController.NextLevel(true);
+        }
+    }
+
+    public void DisableTop() => topEnvironment.GameObject.SetActive(false);
+
+    public void EnableTop() => topEnvironment.GameObject.SetActive(true);
+
+    public void EnableBottomLeftAndRight()
+    {
+        bottomEnvironment.GameObject.SetActive(true);
+        leftEnvironment.GameObject.SetActive(true);
+        rightEnvironment.GameObject.SetActive(true);
+    }
+
+    public void DisableAll()
+    {
+        topEnvironment.GameObject.SetActive(false);
+        bottomEnvironment.GameObject.SetActive(false);
+        leftEnvironment.GameObject.SetActive(false);
+        rightEnvironment.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Writes "_BlendCoef" from <paramref name="initial"/> towards <paramref name="final"/> each
+    /// frame over <see cref="blendDuration"/>, then exactly <paramref name="final"/>. Blends do not
+    /// stop each other: two running at once both write every frame.
+    /// </summary>
     IEnumerator Blend(float initial, float final)
     {
         float clock = 0;
@@ -150,4 +316,54 @@ public sealed class EnvironmentController : Behaviour
             yield return null;
         }
     }
+
+    // ---- the start and win panels and the coin rain ----
+    // A scenery without panels (a test's or an unfinished skin's) still plays: its win lets the
+    // player tap on after a moment, and its start lets touches start play at once.
+
+    /// <summary>Seconds the win stays up before a tap may move on, in a scenery without a win panel.</summary>
+    public const float WIN_HOLD = 1.0f;
+
+    void StartPanelInit(Level level) => EnvironmentStartPanel?.Init(level);
+
+    void StartPanelShow()
+    {
+        if (EnvironmentStartPanel is { } panel) panel.ShowStartPanel();
+        else UITouchHandler.Enabled = true;
+    }
+
+    void StartPanelFadeOut(float duration) => EnvironmentStartPanel?.FadeOut(duration);
+
+    void PanelsInitFromReference(EnvironmentController reference)
+    {
+        if (EnvironmentStartPanel is { } start && reference.EnvironmentStartPanel is { } startReference) start.Init(startReference);
+        if (EnvironmentWinPanel is { } win && reference.EnvironmentWinPanel is { } winReference) win.Init(winReference);
+    }
+
+    void WinPanelShow(Level? level, int amountOfCoins)
+    {
+        if (EnvironmentWinPanel is not { } panel || level is null)
+        {
+            TweenRunner.DelayedCall(WIN_HOLD, WinPanelShowButtons).SetOwner(this);
+            return;
+        }
+        panel.Show(level);
+        coinsGatherTrigger.Transform.Position = panel.CoinGatherPoint;
+        RainCoins(amountOfCoins);
+    }
+
+    void WinPanelCount(int amount)
+    {
+        if (EnvironmentWinPanel is not { } panel) return;
+        panel.BounceCoin();
+        panel.SetCoinsAmount(amount);
+    }
+
+    void WinPanelShowButtons()
+    {
+        if (EnvironmentWinPanel is { } panel) panel.ShowButtons();
+        else UITouchHandler.Enabled = true;
+    }
+
+    static void RainCoins(int amount) => CoinsRain.RainCoins(amount);
 }

@@ -37,6 +37,8 @@ public static class GameScene
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        // The framings keep the pitch and roll the scene gives the camera.
+        cameraObject.Transform.EulerAngles = new Vector3(60, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 45;
         camera.NearClipPlane = 0.3f;

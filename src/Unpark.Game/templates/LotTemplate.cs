@@ -5,23 +5,48 @@ using Unpark.Game.Presentation;
 namespace Unpark.Game.Prefabs;
 
 /// <summary>
-/// The default scenery: ground, parking strips, kerbs, the four exit roads with their triggers and
-/// end points, and blocks of trees and houses beyond the roads. Every piece is laid out for a level
-/// by <see cref="EnvironmentController"/>.
+/// The default environment skin's scenery, a small town: the lot's three parking strips with the
+/// parking-pattern material, four kerbs, the three exit roads and the fixed left road with lane
+/// markings and end points off screen, blocks of houses, trees, benches and lamps beyond the
+/// roads, the floor the coins land on, the coin-gathering trigger and the two panels lying over
+/// the lot. <see cref="EnvironmentController"/> lays the pieces out for a level.
+/// <para>Pivots: each road sits at a corner of the lot, 0.25 beyond it (top road at the top-left,
+/// right road at the top-right, bottom road at the bottom-right corner) and runs from there along
+/// its edge; the blocks sit where their road's far side meets the lot's corner. The parking strips
+/// stretch from a corner along their local +x and +z (the bottom one turned half round). Each kerb
+/// is one unit long along its local x and rides on a piece that follows the lot across its edge.</para>
 /// </summary>
 public static class LotTemplate
 {
     public const string Name = "Environment/Default";
+    /// <summary>Physics layer of the floor: the coins land on it, the cars and obstacles pass over it.</summary>
+    public const int FLOOR_LAYER = 15;
 
-    /// <summary>Half a road's width beyond the lot's edge: the lane cars turn onto (the turn's radius).</summary>
+    /// <summary>Width of a road from the lot's rim (0.25 beyond its edge) to the sidewalk.</summary>
+    const float RoadWidth = 4.75f;
+    /// <summary>Distance from the lot's edge of the lane the cars drive along.</summary>
     const float Lane = 2.5f;
-    /// <summary>How far beyond the lot the end points lie: well off screen for every lot size.</summary>
+    /// <summary>How far the end points lie along their road: well off screen for every lot size.</summary>
     const float Far = 45f;
+    /// <summary>Half length of every road: long enough to run off screen past any lot.</summary>
+    const float RoadReach = 70f;
 
-    static readonly Color Grass = Color.FromBytes(132, 200, 110);
-    static readonly Color Asphalt = Color.FromBytes(86, 90, 102);
-    static readonly Color Dash = Color.FromBytes(240, 240, 232);
-    static readonly Color Kerb = Color.FromBytes(232, 232, 226);
+    static readonly Color Grass = Color.FromBytes(138, 204, 112);
+    static readonly Color Asphalt = Color.FromBytes(84, 88, 100);
+    static readonly Color Paint = Color.FromBytes(240, 240, 232);
+    static readonly Color Kerb = Color.FromBytes(236, 236, 230);
+    static readonly Color Pavement = Color.FromBytes(204, 200, 192);
+    static readonly Color Trunk = Color.FromBytes(130, 90, 60);
+    static readonly Color Wood = Color.FromBytes(176, 120, 72);
+    static readonly Color Iron = Color.FromBytes(70, 74, 84);
+    static readonly Color Lamp = Color.FromBytes(255, 236, 170);
+    static readonly Color Window = Color.FromBytes(120, 170, 220);
+    static readonly Color[] Walls = [Color.FromBytes(248, 240, 222), Color.FromBytes(250, 214, 180), Color.FromBytes(214, 232, 246), Color.FromBytes(246, 204, 204), Color.FromBytes(226, 240, 206)];
+    static readonly Color[] Roofs = [Color.FromBytes(214, 96, 82), Color.FromBytes(92, 120, 170), Color.FromBytes(230, 150, 70), Color.FromBytes(120, 100, 92)];
+    static readonly Color[] Leaves = [Color.FromBytes(74, 170, 86), Color.FromBytes(96, 186, 80), Color.FromBytes(60, 150, 100)];
+    static readonly Color[] ParkedCars = [Color.FromBytes(232, 80, 70), Color.FromBytes(70, 140, 230), Color.FromBytes(250, 200, 60), Color.FromBytes(240, 240, 240)];
+
+    static readonly Material Lit = new(Shader.Lit, "Lit");
 
     public static Template Register() => Engine.Templates.Register(Name, Build);
 
@@ -29,105 +54,283 @@ public static class LotTemplate
     {
         var root = new GameObject("Environment");
         var env = root.AddComponent<EnvironmentController>();
+        env.blendDuration = 0.5f;
 
-        var ground = Place("Ground", MeshBuilder.Plane(new Vector2(200, 200), Grass), new Vector3(7, -0.03f, 7), root.Transform);
+        var ground = Place("Ground", MeshBuilder.Plane(new Vector2(240, 240), Grass), new Vector3(5, -0.04f, 5), root.Transform);
         ground.CastShadows = false;
+        BuildFloor(root.Transform);
+        BuildLot(env, root.Transform);
+        BuildRoads(env, root.Transform);
+        BuildBlocks(env, root.Transform);
+        BuildKerbs(env, root.Transform);
 
+        var gather = new GameObject("Coins gather point", root.Transform) { Tag = "CoinsGatherPoint" };
+        gather.Transform.LocalPosition = new Vector3(0, -20, 0);
+        var trigger = gather.AddComponent<SphereCollider>();
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        env.coinsGatherTrigger = trigger;
+
+        // The panels lie flat over the lot, their canvas's lower-left corner on the lot's corner;
+        // a canvas of 100 units per cell then covers the lot of any size.
+        PanelPlaceholder("StartPanel", root.Transform);
+        PanelPlaceholder("WinPanel", root.Transform);
+        return root;
+    }
+
+    static void PanelPlaceholder(string name, Transform parent)
+    {
+        var panel = new GameObject(name, parent);
+        panel.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        panel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        panel.Transform.LocalScale = new Vector3(0.01f);
+    }
+
+    /// <summary>A solid slab whose top is the ground plane, wider than anywhere a coin can fall on any lot.</summary>
+    static void BuildFloor(Transform parent)
+    {
+        var floor = new GameObject("Floor", parent) { Tag = "Floor", Layer = FLOOR_LAYER };
+        floor.Transform.LocalPosition = new Vector3(5, -0.5f, 5);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
+        // Cars and obstacles stop at whatever solid they touch: they must not feel the floor.
+        Physics.IgnoreLayerCollision(FLOOR_LAYER, 8);
+        Physics.IgnoreLayerCollision(FLOOR_LAYER, 9);
+        Physics.IgnoreLayerCollision(FLOOR_LAYER, 10);
+        Physics.IgnoreLayerCollision(FLOOR_LAYER, 13);
+    }
+
+    static void BuildLot(EnvironmentController env, Transform parent)
+    {
         var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
         env.parkingPatternMaterial = pattern;
         // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair higher.
-        env.bottomParking = Place("Bottom parking", UnitStrip(0), Vector3.Zero, root.Transform, pattern, yaw: 180).Transform;
-        env.middleParking = Place("Middle parking", UnitStrip(0), Vector3.Zero, root.Transform, pattern).Transform;
-        env.topParking = Place("Top parking", UnitStrip(0.004f), Vector3.Zero, root.Transform, pattern).Transform;
-
-        var kerb = MeshBuilder.BevelledBox(new Vector3(1, 0.12f, 0.18f), 0.03f, Kerb);
-        env.leftBorder = Place("Left border", kerb, new Vector3(-0.16f, 0, 0), root.Transform, yaw: 90).Transform;
-        // The layout moves each kerb along its edge only; across the edge it rides on a piece that follows the lot's size.
-        var rightBorderHolder = new GameObject("Right border holder", root.Transform);
-        var topBorderHolder = new GameObject("Top border holder", root.Transform);
-        // The bottom kerb hangs under a turned pivot, so its centre along the edge is its local z.
-        var bottomPivot = new GameObject("Bottom border pivot", root.Transform);
-        bottomPivot.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        env.bottomBorder = Place("Bottom border", kerb, new Vector3(0.16f, 0, 0), bottomPivot.Transform, yaw: -90).Transform;
-
-        // Roads: each pivot sits at a corner of the lot; its trigger starts just past the edge.
-        env.topRoad = Road("Top road", root.Transform, new Vector3(22.25f, 0, 2.14f), new Vector3(50, 1, 4.72f), new Vector3(Far, 0, Lane - 0.25f), alongX: true);
-        env.topRoadEndPoint = env.topRoad.Find("End point")!;
-        env.rightRoad = Road("Right road", root.Transform, new Vector3(2.14f, 0, -23.75f), new Vector3(4.72f, 1, 47), new Vector3(Lane - 0.25f, 0, -Far), alongX: false);
-        env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
-        env.bottomRoad = Road("Bottom road", root.Transform, new Vector3(-23.5f, 0, -2.14f), new Vector3(47, 1, 4.72f), new Vector3(-Far, 0, -(Lane - 0.25f)), alongX: true);
-        env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
-        rightBorderHolder.Transform.SetParent(env.bottomRoad, worldPositionStays: false);
-        env.rightBorder = Place("Right border", kerb, new Vector3(-0.09f, 0, 0.25f), rightBorderHolder.Transform, yaw: 90).Transform;
-
-        env.leftEnvironment = Block("Left scenery", root.Transform, new Vector3(-6, 0, 0), new Vector2(-10, -15), new Vector2(-0.5f, 45), 11);
-        var leftRoad = Road("Left road", env.leftEnvironment, new Vector3(3.61f, 0, 22), new Vector3(4.72f, 1, 50), Vector3.Zero, alongX: false);
-        env.leftOutRoadEndPoint = leftRoad.Find("End point")!;
-        env.leftOutRoadEndPoint.Position = new Vector3(-Lane, 0, Far);
-        // Blocks are placed by the layout; their props keep clear of the roads.
-        env.topEnvironment = Block("Top scenery", root.Transform, Vector3.Zero, new Vector2(-20, 1), new Vector2(40, 10), 23);
-        topBorderHolder.Transform.SetParent(env.topEnvironment, worldPositionStays: false);
-        env.topBorder = Place("Top border", kerb, new Vector3(0, 0, -4.84f), topBorderHolder.Transform).Transform;
-        env.rightEnvironment = Block("Right scenery", root.Transform, Vector3.Zero, new Vector2(1, -45), new Vector2(10, 10), 37);
-        env.bottomEnvironment = Block("Bottom scenery", root.Transform, Vector3.Zero, new Vector2(-45, -10), new Vector2(15, -1), 51);
-        return root;
+        env.bottomParking = Place("Bottom parking", UnitStrip(0), Vector3.Zero, parent, pattern, yaw: 180).Transform;
+        env.middleParking = Place("Middle parking", UnitStrip(0), Vector3.Zero, parent, pattern).Transform;
+        env.topParking = Place("Top parking", UnitStrip(0.004f), Vector3.Zero, parent, pattern).Transform;
+        foreach (var strip in (ReadOnlySpan<Transform>)[env.bottomParking, env.middleParking, env.topParking])
+            strip.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     /// <summary>A one-unit square from its pivot towards +x and +z, so that scaling stretches it from a corner.</summary>
     static Mesh UnitStrip(float height) => new MeshBuilder().AddPlane(new Vector3(0.5f, height, 0.5f), Vector2.One, Color.White).ToMesh("Parking strip");
 
-    static Transform Road(string name, Transform parent, Vector3 triggerCentre, Vector3 triggerSize, Vector3 endPoint, bool alongX)
+    static void BuildKerbs(EnvironmentController env, Transform parent)
+    {
+        var kerb = MeshBuilder.BevelledBox(new Vector3(1, 0.12f, 0.18f), 0.03f, Kerb);
+        env.leftBorder = Place("Left border", kerb, new Vector3(-0.16f, 0, 0), parent, yaw: 90).Transform;
+        // The bottom kerb hangs under a turned pivot, so its centre along the edge is its local z.
+        var bottomPivot = new GameObject("Bottom border pivot", parent);
+        bottomPivot.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        env.bottomBorder = Place("Bottom border", kerb, new Vector3(0.16f, 0, 0), bottomPivot.Transform, yaw: -90).Transform;
+        // The right kerb rides on the bottom road (0.25 right of and below the lot's corner), the top one on the top block.
+        var rightHolder = new GameObject("Right border holder", env.bottomRoad);
+        rightHolder.Transform.LocalPosition = new Vector3(0, 0, 0.25f);
+        env.rightBorder = Place("Right border", kerb, new Vector3(-0.09f, 0, 0), rightHolder.Transform, yaw: 90).Transform;
+        var topHolder = new GameObject("Top border holder", env.topEnvironment);
+        env.topBorder = Place("Top border", kerb, new Vector3(0, 0, -4.84f), topHolder.Transform).Transform;
+    }
+
+    static void BuildRoads(EnvironmentController env, Transform parent)
+    {
+        // Each road's trigger starts just past the lot's rim and runs to the far end of its road.
+        env.topRoad = Road("Top road", parent, alongX: true, from: -RoadWidth, to: RoadReach, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(Far, 0, Lane - 0.25f));
+        env.topRoadEndPoint = env.topRoad.Find("End point")!;
+        env.rightRoad = Road("Right road", parent, alongX: false, from: RoadWidth, to: -RoadReach, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(Lane - 0.25f, 0, -Far));
+        env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
+        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: RoadWidth, to: -RoadReach, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-Far, 0, -(Lane - 0.25f)));
+        env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
+        // The left road is fixed scenery: it runs past the lot's left edge both ways.
+        var left = Road("Left road", parent, alongX: false, from: -RoadReach, to: RoadReach, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, Far));
+        left.LocalPosition = new Vector3(-0.25f, 0, 0);
+        env.leftOutRoadEndPoint = left.Find("End point")!;
+        env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(Lane - 0.25f), 0, Far);
+    }
+
+    /// <summary>
+    /// A road from its pivot: the surface runs along x or z from <paramref name="from"/> to
+    /// <paramref name="to"/> and across it to the side <paramref name="across"/> (±1) for the road's
+    /// width; a dashed centre line and a solid edge line by the sidewalk; its end point; and a
+    /// trigger from <paramref name="triggerFrom"/> to <paramref name="triggerTo"/> along it that
+    /// starts just past the lot's edge, so that a car turns onto the road as soon as it leaves the lot.
+    /// </summary>
+    static Transform Road(string name, Transform parent, bool alongX, float from, float to, float across, float triggerFrom, float triggerTo, Vector3 endPoint)
     {
         var road = new GameObject(name, parent);
+        float length = MathF.Abs(to - from), mid = (from + to) * 0.5f;
+        float centreAcross = across * RoadWidth * 0.5f;
+        Vector3 At(float along, float side, float y) => alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
+        Vector2 Size(float along, float side) => alongX ? new Vector2(along, side) : new Vector2(side, along);
+
         var trigger = road.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = triggerCentre with { Y = 0.5f };
-        trigger.Size = triggerSize;
-        var surface = new MeshBuilder();
-        surface.AddPlane(triggerCentre with { Y = -0.01f }, alongX ? new Vector2(triggerSize.X, 5.4f) : new Vector2(5.4f, triggerSize.Z), Asphalt);
-        float length = alongX ? triggerSize.X : triggerSize.Z;
-        for (float d = -length * 0.5f + 0.5f; d < length * 0.5f; d += 1.6f)
-        {
-            var at = triggerCentre + (alongX ? new Vector3(d, 0, 0) : new Vector3(0, 0, d));
-            surface.AddPlane(at with { Y = 0 }, alongX ? new Vector2(0.8f, 0.12f) : new Vector2(0.12f, 0.8f), Dash);
-        }
-        var r = Place("Surface", surface.ToMesh(name), Vector3.Zero, road.Transform);
+        float triggerLength = MathF.Abs(triggerTo - triggerFrom), triggerWidth = RoadWidth - 0.03f;
+        trigger.Center = At((triggerFrom + triggerTo) * 0.5f, across * (triggerWidth * 0.5f - 0.22f), 0.5f);
+        trigger.Size = alongX ? new Vector3(triggerLength, 1, triggerWidth) : new Vector3(triggerWidth, 1, triggerLength);
+
+        var b = new MeshBuilder();
+        // Roads cross each other at the corners; the surfaces lie at slightly different heights there.
+        float y = alongX ? -0.012f : -0.016f;
+        b.AddPlane(At(mid, centreAcross, y), Size(length, RoadWidth + 0.5f), Asphalt);
+        float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
+        for (float d = lo + 0.4f; d + 0.9f < hi; d += 1.8f)
+            b.AddPlane(At(d + 0.45f, across * Lane, y + 0.004f), Size(0.9f, 0.12f), Paint);
+        b.AddPlane(At(mid, across * (RoadWidth - 0.2f), y + 0.004f), Size(length, 0.1f), Paint);
+        var r = Place("Surface", b.ToMesh(name), Vector3.Zero, road.Transform);
         r.CastShadows = false;
+
         var end = new GameObject("End point", road.Transform);
         end.Transform.LocalPosition = endPoint;
         return road.Transform;
     }
 
-    /// <summary>Trees and small houses scattered over the rectangle min–max (local x, z) of a block beyond a road, the same every run.</summary>
-    static Transform Block(string name, Transform parent, Vector3 position, Vector2 min, Vector2 max, int seed)
+    // ---- the blocks beyond the roads ----
+
+    /// <summary>Maps a point of a block given along its road and out from it to the block's local space.</summary>
+    delegate Vector3 BlockFrame(float along, float outward);
+
+    static void BuildBlocks(EnvironmentController env, Transform parent)
     {
-        float width = max.X - min.X, depth = max.Y - min.Y;
+        // Top: above the top road, from the left road rightwards. Local x along, z out.
+        env.topEnvironment = Block("Top scenery", parent, (a, o) => new Vector3(a, 0, o), 0.2f, 60, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
+        // Right: right of the right road, from the top road downwards. Local x out, −z along.
+        env.rightEnvironment = Block("Right scenery", parent, (a, o) => new Vector3(o, 0, -a), 0.2f, 70, seed: 37, freeParkingAt: -1, out _);
+        // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest lot.
+        env.bottomEnvironment = Block("Bottom scenery", parent, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _);
+        env.bottomFreeParking = new GameObject("Bottom free parking", env.bottomEnvironment).Transform;
+        env.bottomFreeParking.LocalPosition = new Vector3(-2, 0, -7);
+        // Left: left of the left road, fixed, both ways except where the bottom road crosses.
+        env.leftEnvironment = new GameObject("Left scenery", parent).Transform;
+        env.leftEnvironment.LocalPosition = new Vector3(-5.25f, 0, 0);
+        var leftUp = Block("Up", env.leftEnvironment, (a, o) => new Vector3(-o, 0, a), 0.3f, 60, seed: 11, freeParkingAt: -1, out _);
+        var leftDown = Block("Down", env.leftEnvironment, (a, o) => new Vector3(-o, 0, -a), 0.2f, 60, seed: 13, freeParkingAt: -1, out _);
+        leftDown.LocalPosition = new Vector3(0, 0, -5.25f);
+        leftUp.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A block of town beyond a road: a pavement with lamps, benches and trees along the road, then
+    /// a row of houses with gardens, from <paramref name="start"/> to <paramref name="end"/> along
+    /// the road (block units), the same every run. One merged mesh, one draw.
+    /// </summary>
+    static Transform Block(string name, Transform parent, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking)
+    {
         var block = new GameObject(name, parent);
-        block.Transform.Position = position;
         var rng = new System.Random(seed);
         var b = new MeshBuilder();
-        for (int i = 0; i < (int)(width * depth / 7); i++)
+        float length = end - start, mid = (start + end) * 0.5f;
+        float yaw = Yaw(frame);
+
+        // Pavement with its kerb along the road.
+        b.At(frame(mid, 0.55f), new Vector3(0, yaw, 0));
+        b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(length, 0.06f, 1.1f), Pavement);
+        b.AddBox(new Vector3(0, 0.05f, -0.5f), new Vector3(length, 0.1f, 0.14f), Kerb);
+
+        freeParking = block.Transform;
+        for (float a = start + 0.8f; a < end - 0.8f; a += 2.6f)
         {
-            var at = new Vector3(min.X + (float)rng.NextDouble() * width, 0, min.Y + (float)rng.NextDouble() * depth);
-            if (rng.Next(3) == 0)
+            // Along the pavement: a lamp every other step, a bench or a tree in between.
+            b.At(frame(a, 0.55f), new Vector3(0, yaw, 0));
+            int kind = rng.Next(4);
+            if (kind == 0) Lamp_(b);
+            else if (kind == 1) Bench(b);
+            else Tree(b, Leaves[rng.Next(Leaves.Length)], 0.8f + (float)rng.NextDouble() * 0.3f);
+        }
+
+        float along = start + 0.6f;
+        while (along < end - 1.5f)
+        {
+            if (freeParkingAt >= 0 && along >= freeParkingAt && along < freeParkingAt + 6)
             {
-                var roof = Color.FromBytes((byte)(200 + rng.Next(50)), (byte)(90 + rng.Next(60)), (byte)(80 + rng.Next(40)));
-                float h = 0.9f + (float)rng.NextDouble() * 0.8f;
-                b.AddBox(at + new Vector3(0, h * 0.5f, 0), new Vector3(1.6f, h, 1.4f), Color.FromBytes(246, 238, 220));
-                b.AddCone(at + new Vector3(0, h, 0), 1.2f, 0.8f, 4, roof);
+                // A small car park with a few parked cars, open to the road.
+                b.At(frame(along + 3, 4.2f), new Vector3(0, yaw, 0));
+                FreeParking(b, rng);
+                var fp = new GameObject("Top free parking", block.Transform);
+                fp.Transform.LocalPosition = frame(along + 3, 4.2f);
+                freeParking = fp.Transform;
+                along += 6.5f;
+                continue;
             }
-            else
+            float width = 2.2f + (float)rng.NextDouble() * 1.6f;
+            float depth = 2.2f + (float)rng.NextDouble() * 1.4f;
+            float height = 1.4f + (float)rng.NextDouble() * (rng.Next(4) == 0 ? 3.2f : 1.2f);
+            b.At(frame(along + width * 0.5f, 1.9f + depth * 0.5f + (float)rng.NextDouble() * 0.6f), new Vector3(0, yaw, 0));
+            House(b, width, depth, height, Walls[rng.Next(Walls.Length)], Roofs[rng.Next(Roofs.Length)], rng);
+            if (rng.Next(2) == 0)
             {
-                var leaves = Color.FromBytes((byte)(60 + rng.Next(40)), (byte)(150 + rng.Next(60)), (byte)(70 + rng.Next(40)));
-                b.AddCylinder(at + new Vector3(0, 0.3f, 0), 0.1f, 0.6f, 6, Color.FromBytes(130, 90, 60));
-                b.AddCone(at + new Vector3(0, 0.5f, 0), 0.6f, 1.1f, 7, leaves);
+                b.At(frame(along + width * 0.5f, 1.9f + depth + 1.6f), new Vector3(0, yaw, 0));
+                Tree(b, Leaves[rng.Next(Leaves.Length)], 1.1f);
             }
+            along += width + 0.6f + (float)rng.NextDouble() * 0.8f;
+        }
+        // A second row of trees behind the houses fills the view to the horizon.
+        for (float a = start + 1; a < end - 1; a += 1.7f)
+        {
+            b.At(frame(a, 8.5f + (float)rng.NextDouble() * 3), new Vector3(0, yaw, 0));
+            Tree(b, Leaves[rng.Next(Leaves.Length)], 1.2f + (float)rng.NextDouble() * 0.5f);
         }
         Place("Props", b.ToMesh(name), Vector3.Zero, block.Transform);
         return block.Transform;
     }
 
-    static readonly Material Lit = new(Shader.Lit, "Lit");
+    /// <summary>The yaw that turns a block's "out" axis (pointing away from its road) to local +z.</summary>
+    static float Yaw(BlockFrame frame)
+    {
+        var o = frame(0, 1) - frame(0, 0);
+        return MathF.Atan2(o.X, o.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>A house facing the road (−z): walls with windows and a door, a pitched roof.</summary>
+    static void House(MeshBuilder b, float width, float depth, float height, Color wall, Color roof, System.Random rng)
+    {
+        b.AddBevelledBox(new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), 0.04f, wall);
+        int floors = Math.Max(1, (int)(height / 1.1f));
+        for (int f = 0; f < floors; f++)
+        for (float x = -width * 0.5f + 0.5f; x < width * 0.5f - 0.3f; x += 0.75f)
+        {
+            if (f == 0 && MathF.Abs(x) < 0.4f) continue;
+            b.AddBox(new Vector3(x + 0.1f, 0.7f + f * 1.05f, -depth * 0.5f - 0.01f), new Vector3(0.38f, 0.42f, 0.04f), Window);
+        }
+        b.AddBox(new Vector3(0, 0.4f, -depth * 0.5f - 0.01f), new Vector3(0.45f, 0.8f, 0.05f), Wood);
+        if (height > 2.8f) b.AddBox(new Vector3(0, height + 0.08f, 0), new Vector3(width + 0.1f, 0.16f, depth + 0.1f), roof);
+        else b.AddCone(new Vector3(0, height, 0), MathF.Max(width, depth) * 0.74f, 0.9f + (float)rng.NextDouble() * 0.4f, 4, roof);
+    }
+
+    static void Tree(MeshBuilder b, Color leaves, float size)
+    {
+        b.AddCylinder(new Vector3(0, 0.3f * size, 0), 0.09f * size, 0.6f * size, 6, Trunk);
+        b.AddCone(new Vector3(0, 0.45f * size, 0), 0.6f * size, 1.0f * size, 7, leaves);
+        b.AddCone(new Vector3(0, 0.95f * size, 0), 0.42f * size, 0.8f * size, 7, Color.Lerp(leaves, Color.White, 0.12f));
+    }
+
+    static void Bench(MeshBuilder b)
+    {
+        b.AddBox(new Vector3(0, 0.22f, 0.1f), new Vector3(0.9f, 0.06f, 0.3f), Wood);
+        b.AddBox(new Vector3(0, 0.42f, 0.24f), new Vector3(0.9f, 0.22f, 0.05f), Wood);
+        b.AddBox(new Vector3(-0.38f, 0.1f, 0.1f), new Vector3(0.06f, 0.2f, 0.28f), Iron);
+        b.AddBox(new Vector3(0.38f, 0.1f, 0.1f), new Vector3(0.06f, 0.2f, 0.28f), Iron);
+    }
+
+    static void Lamp_(MeshBuilder b)
+    {
+        b.AddCylinder(new Vector3(0, 0.8f, -0.3f), 0.04f, 1.6f, 6, Iron);
+        b.AddBox(new Vector3(0, 1.62f, -0.42f), new Vector3(0.08f, 0.05f, 0.3f), Iron);
+        b.AddBox(new Vector3(0, 1.56f, -0.55f), new Vector3(0.16f, 0.08f, 0.16f), Lamp);
+    }
+
+    /// <summary>A car park of five bays, bay lines towards the road, with some bays taken.</summary>
+    static void FreeParking(MeshBuilder b, System.Random rng)
+    {
+        b.AddPlane(new Vector3(0, 0.005f, 0), new Vector2(6, 3.2f), Asphalt);
+        for (int i = 0; i <= 5; i++) b.AddPlane(new Vector3(-3 + i * 1.2f, 0.01f, 0.3f), new Vector2(0.06f, 2.4f), Paint);
+        for (int i = 0; i < 5; i++)
+        {
+            if (rng.Next(3) == 0) continue;
+            var c = ParkedCars[rng.Next(ParkedCars.Length)];
+            float x = -2.4f + i * 1.2f;
+            b.AddBevelledBox(new Vector3(x, 0.3f, 0.4f), new Vector3(0.8f, 0.36f, 1.8f), 0.08f, c);
+            b.AddBevelledBox(new Vector3(x, 0.6f, 0.5f), new Vector3(0.68f, 0.28f, 0.9f), 0.06f, Color.FromBytes(46, 58, 78));
+        }
+    }
 
     static MeshRenderer Place(string name, Mesh mesh, Vector3 localPosition, Transform parent, Material? material = null, float yaw = 0)
     {
