@@ -41,11 +41,11 @@ public sealed class AutoplayBot : Behaviour
             if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
             if (GameController.WinStage || GameController.StartStage)
             {
-                // Taps past the panels land mid-screen, away from the panels' buttons.
-                var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-                Input.Enqueue(PointerEventKind.Down, centre);
+                // Taps past the panels land low on the screen, away from the panels' offer button and the game's buttons.
+                var past = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.1f);
+                Input.Enqueue(PointerEventKind.Down, past);
                 yield return null;
-                Input.Enqueue(PointerEventKind.Up, centre);
+                Input.Enqueue(PointerEventKind.Up, past);
                 settledFrames = 0;
                 continue;
             }
