@@ -89,7 +89,13 @@ public sealed class MovableController : Behaviour
     Rigidbody? body;
     Collider? ownCollider;
     Vector3 partRestPosition, partRestEuler, waitJoltRest;
-    Routine? shineRoutine, tintRoutine;
+    Routine? tintRoutine;
+    // The jolt, the hit tilt and the start flash run in Update from these, so that contacts and
+    // swipes start no routine (nothing is allocated while playing).
+    int joltPhase, joltFrame, shinePhase, shineFrame;
+    float joltTime, shineTime;
+    Vector3 joltRest, joltOut;
+    HitTilt tilt;
     Action stopMoving = null!, waitJoltBack = null!;
 
     public MovableObjectData Data { get; private set; } = null!;
@@ -215,7 +221,7 @@ public sealed class MovableController : Behaviour
         isMovingBackwards = Vector3.DistanceSquared(movementDirection, Transform.Forward) >= 1e-10f;
         speed = 0;
         isMoving = true;
-        Restart(ref shineRoutine, Shine());
+        Shine();
         GameAudioController.VibrateShort();
     }
 
@@ -263,7 +269,7 @@ public sealed class MovableController : Behaviour
         Position = new Vector3(a.X + offset.X, offset.Y, a.Z + offset.Z);
 
         isCollisionMovement = true;
-        StartRoutine(CollisionMovement());
+        CollisionMovement();
         GameAudioController.VibrateShort();
     }
 
@@ -284,7 +290,7 @@ public sealed class MovableController : Behaviour
         float yaw = Euler.Y;
         float a = IsYaw(yaw, 90) || IsYaw(yaw, 270) ? 1 : -1;
         float b = IsYaw(yaw, 0) || IsYaw(yaw, 180) ? 1 : -1;
-        StartRoutine(Collision(direction.Z * a, direction.X * b));
+        Collision(direction.Z * a, direction.X * b);
     }
 
     /// <summary>Whether the player may swipe this car; a change fades the car to grey or back over a second.</summary>
@@ -302,7 +308,9 @@ public sealed class MovableController : Behaviour
         isMoving = IsFinishing = isCollisionMovement = IsTilting = false;
         IsWaitingForOtherCarToPass = false;
         StopAllRoutines();
-        shineRoutine = tintRoutine = null;
+        tintRoutine = null;
+        joltPhase = shinePhase = 0;
+        tilt.End();
         // A routine stopped half-way would leave the pooled car tilted, jolted or flashing.
         if (collidablePart is not null)
         {
@@ -331,38 +339,48 @@ public sealed class MovableController : Behaviour
 
     // ---- routines ----
 
-    IEnumerator CollisionMovement()
+    protected override void Update()
     {
-        var rest = Position;
-        var out_ = rest + movementDirection * JOLT_DISTANCE;
-        float t = 0;
-        do
+        float dt = Time.DeltaTime;
+        if (joltPhase != 0) AdvanceJolt(dt);
+        if (tilt.Running && tilt.Advance(dt)) IsTilting = false;
+        if (shinePhase != 0) AdvanceShine(dt);
+    }
+
+    /// <summary>The jolt after a contact: 0.3 along the drive and back, 0.075 s each way, from the frame after the contact.</summary>
+    void CollisionMovement()
+    {
+        joltRest = Position;
+        joltOut = joltRest + movementDirection * JOLT_DISTANCE;
+        joltTime = 0;
+        joltPhase = 1;
+        joltFrame = Time.FrameCount;
+    }
+
+    void AdvanceJolt(float dt)
+    {
+        if (Time.FrameCount == joltFrame) return;
+        joltTime += dt;
+        float f = MathF.Min(joltTime / JOLT_HALF, 1);
+        if (joltPhase == 1)
         {
-            yield return null;
-            t += Time.DeltaTime;
-            Position = Vector3.Lerp(rest, out_, MathF.Min(t / JOLT_HALF, 1));
-        } while (t < JOLT_HALF);
-        t = 0;
-        do
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            Position = Vector3.Lerp(out_, rest, MathF.Min(t / JOLT_HALF, 1));
-        } while (t < JOLT_HALF);
-        Position = rest;
+            Position = Vector3.Lerp(joltRest, joltOut, f);
+            if (joltTime >= JOLT_HALF) { joltPhase = 2; joltTime = 0; }
+            return;
+        }
+        Position = Vector3.Lerp(joltOut, joltRest, f);
+        if (joltTime < JOLT_HALF) return;
+        Position = joltRest;
+        joltPhase = 0;
         isCollisionMovement = false;
     }
 
-    IEnumerator Collision(float xRotation, float zRotation)
+    /// <summary>The hit tilt of the body part, away from the hitting car's drive.</summary>
+    void Collision(float xRotation, float zRotation)
     {
-        if (collidablePart is not null)
-        {
-            var saved = collidablePart.LocalEulerAngles;
-            var tilt = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, Euler.Y + 90, 0));
-            yield return HitTilt.Play(collidablePart, tilt, new Vector3(0, 90, 0));
-            collidablePart.LocalEulerAngles = saved;
-        }
-        IsTilting = false;
+        if (collidablePart is null) { IsTilting = false; return; }
+        var axis = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, Euler.Y + 90, 0));
+        if (!tilt.Begin(collidablePart, axis, new Vector3(0, 90, 0))) IsTilting = false;
     }
 
     /// <summary>Starts the route off the board towards <paramref name="finishPosition"/> (the road's end point).</summary>
@@ -513,24 +531,28 @@ public sealed class MovableController : Behaviour
         Euler = new Vector3(0, theta * Mathf.Rad2Deg, 0);
     }
 
-    IEnumerator Shine()
+    /// <summary>The start flash: "_Albedo" up to 0.4 over 0.2 s and back over 0.2 s, from the frame after the swipe.</summary>
+    void Shine()
     {
-        float t = 0;
-        do
+        shinePhase = 1;
+        shineTime = 0;
+        shineFrame = Time.FrameCount;
+    }
+
+    void AdvanceShine(float dt)
+    {
+        if (Time.FrameCount == shineFrame) return;
+        shineTime += dt;
+        if (shinePhase == 1)
         {
-            yield return null;
-            t += Time.DeltaTime;
-            SetAlbedo(SHINE_LEVEL * Ease.Evaluate(EaseType.SineOut, t / SHINE_HALF));
-        } while (t < SHINE_HALF);
-        t = 0;
-        do
-        {
-            yield return null;
-            t += Time.DeltaTime;
-            SetAlbedo(SHINE_LEVEL * (1 - Ease.Evaluate(EaseType.SineIn, t / SHINE_HALF)));
-        } while (t < SHINE_HALF);
+            SetAlbedo(SHINE_LEVEL * Ease.Evaluate(EaseType.SineOut, shineTime / SHINE_HALF));
+            if (shineTime >= SHINE_HALF) { shinePhase = 2; shineTime = 0; }
+            return;
+        }
+        SetAlbedo(SHINE_LEVEL * (1 - Ease.Evaluate(EaseType.SineIn, shineTime / SHINE_HALF)));
+        if (shineTime < SHINE_HALF) return;
         SetAlbedo(0);
-        shineRoutine = null;
+        shinePhase = 0;
     }
 
     IEnumerator ChangeTint()
@@ -594,34 +616,63 @@ public sealed class MovableController : Behaviour
     }
 }
 
-/// <summary>The tilt a car or obstacle plays when it is hit, from the game's tilt keyframes.</summary>
-internal static class HitTilt
+/// <summary>
+/// The tilt a car or obstacle plays when it is hit, advanced once a frame by its owner: the body
+/// part's local angles ease through the game's tilt keyframes, keyframe k heading for the tilt
+/// axis × its offset + the part's base angles. Each keyframe advances with the frame time and
+/// ends on the first frame at or past its duration; the first step is the frame after the start.
+/// At the end the part gets back the angles it had at the start.
+/// </summary>
+internal struct HitTilt
 {
+    Transform? part;
+    Vector3 axis, baseAngles, saved, start;
+    int key, startFrame;
+    float time;
+
     /// <summary>The keyframes of the running game; none without a game controller.</summary>
     public static CollisionData[] Keyframes => GameController.Instance?.gameConfigurations?.collisionData ?? [];
 
-    /// <summary>
-    /// Eases <paramref name="part"/>'s local angles through the keyframes, keyframe k heading for
-    /// <paramref name="tilt"/> × its offset + <paramref name="baseAngles"/>. Each keyframe advances
-    /// with the frame time and ends on the first frame at or past its duration; the caller puts
-    /// the part back afterwards.
-    /// </summary>
-    public static IEnumerator Play(Transform part, Vector3 tilt, Vector3 baseAngles)
+    public readonly bool Running => part is not null;
+
+    /// <summary>Starts the tilt; false when there is nothing to play (no keyframes).</summary>
+    public bool Begin(Transform part, Vector3 axis, Vector3 baseAngles)
     {
-        var start = part.LocalEulerAngles;
-        foreach (var k in Keyframes)
-        {
-            var target = tilt * k.offset + baseAngles;
-            var value = start;
-            float time = 0;
-            do
-            {
-                yield return null;
-                time += Time.DeltaTime;
-                value = start + (target - start) * Ease.Evaluate(k.easeFunction, time / k.duration);
-                part.LocalEulerAngles = value;
-            } while (time < k.duration);
-            start = value;
-        }
+        End();
+        if (Keyframes.Length == 0) return false;
+        this.part = part;
+        this.axis = axis;
+        this.baseAngles = baseAngles;
+        saved = start = part.LocalEulerAngles;
+        key = 0;
+        time = 0;
+        startFrame = Time.FrameCount;
+        return true;
+    }
+
+    /// <summary>One frame of the tilt; true on the frame it ends.</summary>
+    public bool Advance(float dt)
+    {
+        if (part is null || Time.FrameCount == startFrame) return false;
+        var keys = Keyframes;
+        if (key >= keys.Length) { End(); return true; }
+        var k = keys[key];
+        var target = axis * k.offset + baseAngles;
+        time += dt;
+        var value = start + (target - start) * Ease.Evaluate(k.easeFunction, time / k.duration);
+        part.LocalEulerAngles = value;
+        if (time < k.duration) return false;
+        start = value;
+        time = 0;
+        if (++key < keys.Length) return false;
+        End();
+        return true;
+    }
+
+    /// <summary>Stops the tilt and puts the part back.</summary>
+    public void End()
+    {
+        if (part is not null) part.LocalEulerAngles = saved;
+        part = null;
     }
 }

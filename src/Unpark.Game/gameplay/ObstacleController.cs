@@ -57,6 +57,7 @@ public sealed class ObstacleController : Behaviour
     public MovementData[] movementData = [];
 
     Vector3 offset, partRestEuler;
+    HitTilt tilt;
     WaitForSeconds[] stepWaits = [];
 
     public ObstacleData Data { get; private set; } = null!;
@@ -94,6 +95,7 @@ public sealed class ObstacleController : Behaviour
     {
         IsTilting = false;
         StopAllRoutines();
+        tilt.End();
         if (collidablePart is not null) collidablePart.LocalEulerAngles = partRestEuler;
     }
 
@@ -112,19 +114,20 @@ public sealed class ObstacleController : Behaviour
             collisionAnimation.Collide(local);
         }
         collisionParticle?.Collide(new Vector3(0, h, 0));
-        StartRoutine(Collision(direction.Z * a, direction.X * b));
+        Collision(direction.Z * a, direction.X * b);
     }
 
-    IEnumerator Collision(float xRotation, float zRotation)
+    protected override void Update()
     {
-        if (collidablePart is not null)
-        {
-            var saved = collidablePart.LocalEulerAngles;
-            var tilt = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, EulerAngles.Y + 180, 0));
-            yield return HitTilt.Play(collidablePart, tilt, Vector3.Zero);
-            collidablePart.LocalEulerAngles = saved;
-        }
-        IsTilting = false;
+        if (tilt.Running && tilt.Advance(Time.DeltaTime)) IsTilting = false;
+    }
+
+    /// <summary>The hit tilt of the body part.</summary>
+    void Collision(float xRotation, float zRotation)
+    {
+        if (collidablePart is null) { IsTilting = false; return; }
+        var axis = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, EulerAngles.Y + 180, 0));
+        if (!tilt.Begin(collidablePart, axis, Vector3.Zero)) IsTilting = false;
     }
 
     /// <summary>The movement cycle, for as long as the obstacle is enabled.</summary>
