@@ -93,6 +93,7 @@ public sealed class LevelController : Behaviour
     {
         UITouchHandler.Enabled = false;
         CurrentLevel = level;
+        Environment?.EnvironmentWinPanel?.HideWinCanvas();
         if (level is not null) Environment?.NewLevelTransition(level);
         StartBounceIn();
         UIController.SetSkipButtonVisibility(true);

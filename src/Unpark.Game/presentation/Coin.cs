@@ -114,7 +114,7 @@ public sealed class Coin : Behaviour
     {
         GameObject.SetActive(false);
         pendingReset = TweenRunner.NextFrame(reset).SetOwner(this);
-        LevelController.Environment?.CollectCoin(); // PENDING
+        LevelController.Environment?.CollectCoin();
         GameAudioController.VibrateShort();
     }
 

@@ -39,13 +39,16 @@ public sealed class EnvironmentWinPanel : Behaviour
     public bool isBouncingCoin;
 
     Action bounceBack = null!, bounceDone = null!, inputOn = null!, showNoThanks = null!, hidden = null!;
-    Image buttonImage = null!;
+    Image? buttonImage;
+
+    /// <summary>The offer button's own picture (found on first use, so that the references may be set after creation).</summary>
+    Image ButtonImage => buttonImage ??= getX3Button.GetComponent<Image>()!;
 
     /// <summary>World position of the coin icon, where the raining coins are drawn to.</summary>
     public Vector3 CoinGatherPoint => coinImage.Transform.Position;
 
     /// <summary>The win panel of the current scenery, if any.</summary>
-    public static EnvironmentWinPanel? Current => LevelController.Environment?.GetComponent<EnvironmentWinPanel>();
+    public static EnvironmentWinPanel? Current => LevelController.Environment?.EnvironmentWinPanel;
 
     protected override void Awake()
     {
@@ -54,7 +57,6 @@ public sealed class EnvironmentWinPanel : Behaviour
         inputOn = static () => UITouchHandler.Enabled = true;
         showNoThanks = ShowNoThanks;
         hidden = () => winCanvas.GameObject.SetActive(false);
-        buttonImage = getX3Button.GetComponent<Image>()!;
     }
 
     /// <summary>Lays the panel out for <paramref name="level"/> and shows it with the praise and the coin icon popping up; the offer stays hidden.</summary>
@@ -79,7 +81,7 @@ public sealed class EnvironmentWinPanel : Behaviour
         Layout(coinImage.RectTransform, new Vector2(1.2f * u, 1.2f * u), new Vector2(-u, -4 * u));
         Layout(coinsText.RectTransform, new Vector2(3 * u, 1.4f * u), new Vector2(1.4f * u, -4 * u));
         coinsText.FontSize = (int)(u * 0.625f * 1.4f);
-        var buttonRect = buttonImage.RectTransform;
+        var buttonRect = ButtonImage.RectTransform;
         Layout(buttonRect, new Vector2(5 * u, 2 * u), new Vector2(0, 2 * u));
         var buttonSize = buttonRect.SizeDelta;
         buttonCollider.Size = new Vector3(buttonSize.X, buttonSize.Y, 0);
@@ -131,9 +133,9 @@ public sealed class EnvironmentWinPanel : Behaviour
         {
             getX3Button.GameObject.SetActive(true);
             getX3ButtonText.GameObject.SetActive(true);
-            buttonImage.Alpha = 0;
+            ButtonImage.Alpha = 0;
             getX3ButtonText.Alpha = 0;
-            buttonImage.TweenAlpha(1, FADE_DURATION).SetOwner(this).OnComplete(inputOn);
+            ButtonImage.TweenAlpha(1, FADE_DURATION).SetOwner(this).OnComplete(inputOn);
             getX3ButtonText.TweenAlpha(1, FADE_DURATION).SetOwner(this);
         }
         else
@@ -166,7 +168,7 @@ public sealed class EnvironmentWinPanel : Behaviour
         winCanvasGroup.Alpha = reference.winCanvasGroup.Alpha;
         perfectText.RectTransform.SizeDelta = reference.perfectText.RectTransform.SizeDelta;
         noThanksText.RectTransform.SizeDelta = reference.noThanksText.RectTransform.SizeDelta;
-        buttonImage.RectTransform.SizeDelta = reference.buttonImage.RectTransform.SizeDelta;
+        ButtonImage.RectTransform.SizeDelta = reference.ButtonImage.RectTransform.SizeDelta;
         perfectText.FontSize = reference.perfectText.FontSize;
         noThanksText.FontSize = reference.noThanksText.FontSize;
         getX3ButtonText.FontSize = reference.getX3ButtonText.FontSize;
