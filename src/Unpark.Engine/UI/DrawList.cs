@@ -168,23 +168,23 @@ internal sealed class UiDrawList
 /// <summary>The root canvases in drawing order: sorting order, then creation order.</summary>
 internal static class CanvasOrder
 {
-    static readonly Comparer comparer = new();
-
     /// <summary>Fills <paramref name="result"/> with the active, enabled root canvases, bottom first.</summary>
     public static void Collect(List<Canvas> result)
     {
         result.Clear();
         foreach (var c in Canvas.all)
             if (c.Enabled && c.GameObject.ActiveInHierarchy && c.IsRootCanvas) result.Add(c);
-        result.Sort(comparer);
-    }
-
-    sealed class Comparer : IComparer<Canvas>
-    {
-        public int Compare(Canvas? a, Canvas? b)
+        // An insertion sort: a handful of canvases, every frame, and List.Sort with a comparer
+        // allocates a delegate on each call.
+        for (int i = 1; i < result.Count; i++)
         {
-            int o = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return o != 0 ? o : a.serial.CompareTo(b.serial);
+            var c = result[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, result[j])) { result[j + 1] = result[j]; j--; }
+            result[j + 1] = c;
         }
     }
+
+    static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.serial < b.serial;
 }
