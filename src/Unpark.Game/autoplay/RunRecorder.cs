@@ -18,6 +18,7 @@ public sealed class RunRecorder : Behaviour
     int startedCounter = -1;
     int wins;
     bool quitAfterTap;
+    int balance = -1;
 
     static readonly StringBuilder line = new();
 
@@ -44,6 +45,7 @@ public sealed class RunRecorder : Behaviour
 
     protected override void Update()
     {
+        RecordPayment();
         // Quit once the last asked win has been tapped past (its coins are paid by then).
         if (quitAfterTap && !GameController.WinStage)
         {
@@ -60,6 +62,16 @@ public sealed class RunRecorder : Behaviour
             Write(line.Clear().Append("{\"event\":\"level_started\",\"counter\":").Append(N(startedCounter))
                 .Append(",\"index\":").Append(N(GameController.ActualLevelId)).Append('}'));
         }
+    }
+
+    /// <summary>A rise of the balance is a paid reward: written with the amount and the new balance.</summary>
+    void RecordPayment()
+    {
+        int now = GameController.CoinsCount;
+        if (balance >= 0 && now > balance)
+            Write(line.Clear().Append("{\"event\":\"coins_paid\",\"amount\":").Append(N(now - balance))
+                .Append(",\"balance\":").Append(N(now)).Append('}'));
+        balance = now;
     }
 
     void OnCarLeft(MovableController car)
