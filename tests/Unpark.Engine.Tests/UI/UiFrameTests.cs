@@ -42,6 +42,7 @@ public sealed class UiFrameTests : UiFixture
     public void Steady_ui_frames_with_pointer_moves_allocate_nothing()
     {
         var canvas = MakeCanvas();
+        MakeCanvas("Overlay", order: 3); // more than one root canvas: their order is sorted every frame
         MakeBackdrop("Swipe", canvas).Color = Color.Clear;
         var row = MakeRect("Row", canvas, Vector2.Zero, new Vector2(900, 200));
         row.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10;
