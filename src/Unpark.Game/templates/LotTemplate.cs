@@ -71,19 +71,11 @@ public static class LotTemplate
         trigger.IsTrigger = true;
         env.coinsGatherTrigger = trigger;
 
-        // The panels lie flat over the lot, their canvas's lower-left corner on the lot's corner;
-        // a canvas of 100 units per cell then covers the lot of any size.
-        PanelPlaceholder("StartPanel", root.Transform);
-        PanelPlaceholder("WinPanel", root.Transform);
+        // The panels lie flat over the lot, their canvas's lower-left corner on the lot's corner.
+        new GameObject(PanelTemplate.START_PANEL, root.Transform);
+        new GameObject(PanelTemplate.WIN_PANEL, root.Transform);
+        PanelTemplate.AddPanels(root, env.GetX3Click);
         return root;
-    }
-
-    static void PanelPlaceholder(string name, Transform parent)
-    {
-        var panel = new GameObject(name, parent);
-        panel.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
-        panel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        panel.Transform.LocalScale = new Vector3(0.01f);
     }
 
     /// <summary>A solid slab whose top is the ground plane, wider than anywhere a coin can fall on any lot.</summary>
