@@ -7,6 +7,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
     ["core"] = CoreBenchmark.Run,
     ["render"] = RenderBenchmark.Run, // needs a display (xvfb-run)
     ["play"] = PlayBenchmark.Run,
+    ["coins"] = CoinsBenchmark.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
