@@ -163,6 +163,7 @@ public sealed class MovableController : Behaviour
         movementDirection = Vector3.Zero;
         SetGrayscale(0);
         isCollisionMovement = false;
+        StopEffects();
     }
 
     /// <summary>Rebuilds the car from a snapshot; a car that was leaving resumes its route at the start of the saved stage.</summary>
@@ -191,6 +192,7 @@ public sealed class MovableController : Behaviour
         IsInteractable = true;
         SetGrayscale(0);
         isCollisionMovement = false;
+        StopEffects();
     }
 
     public State CreateState() => new()
@@ -309,9 +311,19 @@ public sealed class MovableController : Behaviour
         IsWaitingForOtherCarToPass = false;
         StopAllRoutines();
         tintRoutine = null;
+        StopEffects();
+        exhaustParticle?.Stop(clear: true);
+    }
+
+    /// <summary>
+    /// Ends the jolt, the tilt, the waiting jolt and the flash and puts the body part back at rest:
+    /// a pooled car may have been put away half-way through any of them.
+    /// </summary>
+    void StopEffects()
+    {
         joltPhase = shinePhase = 0;
         tilt.End();
-        // A routine stopped half-way would leave the pooled car tilted, jolted or flashing.
+        IsTilting = false;
         if (collidablePart is not null)
         {
             TweenRunner.Kill(collidablePart);
@@ -320,7 +332,6 @@ public sealed class MovableController : Behaviour
         }
         propertyBlock.SetVector(ALBEDO_ID, Vector4.Zero);
         ApplyBlock();
-        exhaustParticle?.Stop(clear: true);
     }
 
     /// <summary>How far this car's collider reaches into <paramref name="other"/> along the drive, 0 to 1 cell (0 for a touch from the side).</summary>

@@ -77,6 +77,7 @@ public sealed class ObstacleController : Behaviour
     public void Init(ObstacleData data)
     {
         Data = data;
+        tilt.End();
         offset = Placement.Place(Transform, data.element.Size, data.position, data.angle, LevelController.CurrentLevel?.size.Y ?? 0);
         if (isMoving && movementData.Length > 0)
         {

@@ -148,4 +148,29 @@ public sealed class CarDriveTests
         Assert.InRange(car.movableRenderer.GetProperty(grey, Vector4.Zero).X, -0.05f, 0f);
         Assert.True(car.IsInteractable);
     }
+
+    [Fact]
+    public void A_board_rebuilt_in_the_middle_of_a_jolt_and_a_tilt_comes_back_at_rest()
+    {
+        var level = Board(3, 6, [At(Cone, 1, 0)], Car(Car2, 1, 4, 0), Car(Car2, 0, 4, 0));
+        using var board = new CarBoard(level);
+        var car = board.Car(0);
+        car.TryMove(Up);
+        Assert.True(board.Game.StepUntil(() => car.IsCollisionMovement && board.Obstacle(0).IsTilting, 120));
+        board.Game.Step();
+
+        LevelController.InitLevel(level);
+        board.Game.StepSeconds(0.5);
+
+        board.AssertCarsOnCells();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = board.Car(i);
+            Assert.Equal(board.CentreOf(c.Data.element.Size, level.movableObjects[i].position.X, level.movableObjects[i].position.Y, 0), c.Position);
+            Assert.Equal(new Vector3(0, 90, 0), c.collidablePart!.LocalEulerAngles);
+            Assert.Equal(Vector3.Zero, c.collidablePart.LocalPosition);
+            Assert.False(c.IsTilting || c.IsCollisionMovement || c.IsMoving);
+        }
+        Assert.Equal(Vector3.Zero, board.Obstacle(0).collidablePart!.LocalEulerAngles);
+    }
 }
