@@ -1,0 +1,101 @@
+using Unpark.Engine;
+using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+using static Unpark.Game.Tests.TestLevels;
+
+namespace Unpark.Game.Tests.Presentation;
+
+/// <summary>The win reward's bookkeeping in the game scene: coins gathered one by one, the offer, and what each answer pays.</summary>
+public class EnvironmentRewardTests
+{
+    static LevelDatabase OneLevel() => new([Board(5, 8, [], Car(Car2, 1, 2, 0))], [Cone, Gate], [Car2, Car3]);
+
+    public enum Answer { TapPast, VideoNotWatched, VideoWatched }
+
+    [Theory]
+    [InlineData(Answer.TapPast, 14, 0)]
+    [InlineData(Answer.VideoNotWatched, 14, 1)]
+    [InlineData(Answer.VideoWatched, 70, -1)]
+    public void The_offer_appears_with_the_last_coin_and_each_answer_pays_its_amount_once(Answer answer, int paid, int turnsChange)
+    {
+        using var game = new GameFixture(OneLevel());
+        var env = LevelController.Environment!;
+        var panel = env.EnvironmentWinPanel!;
+        int balance = GameController.CoinsCount;
+        int turns = GameController.TurnsAfterRewardVideo;
+
+        env.ShowWinPanel(LevelController.CurrentLevel, 14);
+        Assert.False(UITouchHandler.Enabled);
+        for (int i = 0; i < 13; i++) env.CollectCoin();
+        Assert.False(panel.getX3Button.GameObject.ActiveSelf, "the offer came before the last coin");
+        env.CollectCoin();
+        Assert.True(panel.getX3Button.GameObject.ActiveSelf, "the last coin did not bring the offer");
+        Assert.Equal("+14", panel.coinsText.Content);
+        Assert.Equal(balance, GameController.CoinsCount);
+
+        switch (answer)
+        {
+            case Answer.TapPast:
+                env.CollectCoins();
+                break;
+            case Answer.VideoNotWatched:
+                env.GetX3Click();
+                game.Step();
+                break;
+            case Answer.VideoWatched:
+                env.OnRewardedVideoFinished(true);
+                Assert.Equal(70, env.winAmountOfCoins);
+                Assert.True(env.additionalCoinsAnimation);
+                Assert.False(UITouchHandler.Enabled);
+                Assert.Equal(0, GameController.TurnsAfterRewardVideo);
+                for (int i = 0; i < 55; i++) env.CollectCoin();
+                Assert.Equal(balance, GameController.CoinsCount);
+                Assert.False(UITouchHandler.Enabled);
+                env.CollectCoin();
+                Assert.True(UITouchHandler.Enabled);
+                Assert.Equal("+70", panel.coinsText.Content);
+                break;
+        }
+
+        Assert.Equal(balance + paid, GameController.CoinsCount);
+        Assert.Equal(turnsChange < 0 ? 0 : turns + turnsChange, GameController.TurnsAfterRewardVideo);
+    }
+
+    [Fact]
+    public void Coins_gathered_past_the_reward_only_count_on_the_display()
+    {
+        using var game = new GameFixture(OneLevel());
+        var env = LevelController.Environment!;
+        int balance = GameController.CoinsCount;
+        env.ShowWinPanel(LevelController.CurrentLevel, 3);
+        for (int i = 0; i < 3; i++) env.CollectCoin();
+        game.StepSeconds(0.6);
+        Assert.True(UITouchHandler.Enabled);
+
+        env.CollectCoin();
+        env.CollectCoin();
+
+        Assert.Equal(5, env.collectedAmount);
+        Assert.Equal("+5", env.EnvironmentWinPanel!.coinsText.Content);
+        Assert.Equal(balance, GameController.CoinsCount);
+        Assert.True(UITouchHandler.Enabled);
+    }
+
+    [Fact]
+    public void A_new_win_starts_counting_afresh()
+    {
+        using var game = new GameFixture(OneLevel());
+        var env = LevelController.Environment!;
+        env.ShowWinPanel(LevelController.CurrentLevel, 14);
+        env.OnRewardedVideoFinished(true);
+        env.CollectCoin();
+
+        env.ShowWinPanel(LevelController.CurrentLevel, 15);
+
+        Assert.Equal(0, env.collectedAmount);
+        Assert.Equal(15, env.winAmountOfCoins);
+        Assert.False(env.additionalCoinsAnimation);
+        Assert.False(UITouchHandler.Enabled);
+    }
+}
