@@ -86,7 +86,8 @@ public static class PanelTemplate
         words.RectTransform.SetAnchors(new Vector2(0.36f, 0), new Vector2(0.98f, 1));
         words.RectTransform.SizeDelta = Vector2.Zero;
         words.GameObject.AddComponent<FollowAlpha>().source = title;
-        words.GameObject.AddComponent<FitFont>().share = 0.3f;
+        words.GameObject.AddComponent<FitFont>().share = 0.34f;
+        words.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         var tap = UiKit.Label("Tap To Play", panel.startCanvas.Transform, TAP_TO_PLAY, 63, Color.White, TextAnchor.MiddleCenter, shadow: true);
         tap.ShadowColor = new Color(0.02f, 0.04f, 0.12f, 0.6f);
@@ -216,7 +217,7 @@ public static class PanelTemplate
         }
     }
 
-    /// <summary>Sets a text's font size to a share of its rectangle's height whenever that changes.</summary>
+    /// <summary>Sets a text's font size to a share of its rectangle's height, small enough for its words to fit the width on one line.</summary>
     public sealed class FitFont : Behaviour
     {
         public float share = 0.5f;
@@ -227,7 +228,11 @@ public static class PanelTemplate
         protected override void LateUpdate()
         {
             if (text is null) return;
-            int size = (int)(text.RectTransform.Rect.Height * share);
+            var rect = text.RectTransform.Rect;
+            float byHeight = rect.Height * share;
+            float widthAt100 = FontMetrics.Measure(text.Content, 100);
+            float byWidth = widthAt100 > 0 ? rect.Width * 0.94f / widthAt100 * 100 : byHeight;
+            int size = (int)MathF.Min(byHeight, byWidth);
             if (size != text.FontSize) text.FontSize = size;
         }
     }
