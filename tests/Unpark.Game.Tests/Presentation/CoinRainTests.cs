@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
@@ -205,5 +206,34 @@ public class CoinRainTests
 
         Assert.False(coin.GameObject.ActiveSelf);
         Assert.Equal(1, Env.collectedAmount);
+    }
+
+    [Fact]
+    public void Each_paid_reward_goes_to_the_events_file_with_the_balance_it_makes()
+    {
+        string events = Path.Combine(Path.GetTempPath(), $"unpark-coins-{Guid.NewGuid():N}.jsonl");
+        GameOptions.Autoplay = true;
+        GameOptions.Levels = 3;
+        GameOptions.EventsFile = events;
+        try
+        {
+            using var game = new GameFixture();
+            Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 120), "the bot did not win three levels");
+
+            var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+            var rewards = lines.Where(e => Kind(e) == "level_won").Select(e => e.GetProperty("reward").GetInt32()).ToList();
+            var paid = lines.Where(e => Kind(e) == "coins_paid").ToList();
+            Assert.Equal(rewards, paid.Select(e => e.GetProperty("amount").GetInt32()));
+            Assert.Equal([rewards[0], rewards[0] + rewards[1], rewards.Sum()], paid.Select(e => e.GetProperty("balance").GetInt32()));
+            Assert.Equal(rewards.Sum(), GameController.CoinsCount);
+            // Each payment follows its own win and comes before the next level starts.
+            var order = lines.Select(Kind).Where(k => k is "level_won" or "coins_paid" or "level_started").ToList();
+            Assert.Equal(["level_started", "level_won", "coins_paid", "level_started", "level_won", "coins_paid", "level_started", "level_won", "coins_paid"], order);
+        }
+        finally
+        {
+            File.Delete(events);
+        }
     }
 }
