@@ -38,10 +38,10 @@ public static class CoinTemplate
 
     static GameObject Build()
     {
+        // One object without children: deactivating it when gathered then copies no child list.
         var root = new GameObject("Coin") { Layer = COINS_LAYER };
-        var model = new GameObject("Model", root.Transform) { Layer = COINS_LAYER };
-        model.AddComponent<MeshFilter>().SharedMesh = mesh ??= BuildMesh();
-        var renderer = model.AddComponent<MeshRenderer>();
+        root.AddComponent<MeshFilter>().SharedMesh = mesh ??= BuildMesh();
+        var renderer = root.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = Material;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1;
