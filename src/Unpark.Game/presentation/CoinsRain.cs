@@ -44,7 +44,7 @@ public sealed class CoinsRain : Behaviour
     public static void RainCoins(int amount)
     {
         if (amount < 1 || coinsPool is null) return;
-        float altitude = (CameraController.MainCamera?.Transform.Position.Y ?? 0f) - ALTITUDE_BELOW_CAMERA;
+        float altitude = CameraController.Position.Y - ALTITUDE_BELOW_CAMERA;
         var size = LevelController.CurrentLevel?.size ?? default;
         for (int i = 0; i < amount; i++)
         {
