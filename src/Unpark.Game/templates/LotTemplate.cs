@@ -95,9 +95,11 @@ public static class LotTemplate
     {
         var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
         env.parkingPatternMaterial = pattern;
-        // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair higher.
+        // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair
+        // higher. The middle strip (laid out 0.01 up) sits between them, so that on those lots its
+        // sliver hides under the top strip instead of drawing a line across the bays.
         env.bottomParking = Place("Bottom parking", UnitStrip(0), Vector3.Zero, parent, pattern, yaw: 180).Transform;
-        env.middleParking = Place("Middle parking", UnitStrip(0), Vector3.Zero, parent, pattern).Transform;
+        env.middleParking = Place("Middle parking", UnitStrip(-0.008f), Vector3.Zero, parent, pattern).Transform;
         env.topParking = Place("Top parking", UnitStrip(0.004f), Vector3.Zero, parent, pattern).Transform;
         foreach (var strip in (ReadOnlySpan<Transform>)[env.bottomParking, env.middleParking, env.topParking])
             strip.GetComponent<MeshRenderer>()!.CastShadows = false;
@@ -186,8 +188,9 @@ public static class LotTemplate
         env.topEnvironment = Block("Top scenery", parent, (a, o) => new Vector3(a, 0, o), 0.2f, 60, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
         // Right: right of the right road, from the top road downwards. Local x out, −z along.
         env.rightEnvironment = Block("Right scenery", parent, (a, o) => new Vector3(o, 0, -a), 0.2f, 70, seed: 37, freeParkingAt: -1, out _);
-        // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest lot.
-        env.bottomEnvironment = Block("Bottom scenery", parent, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _);
+        // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest
+        // lot. It lies nearest the camera, so it is a low garden rather than houses.
+        env.bottomEnvironment = Block("Bottom scenery", parent, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _, garden: true);
         env.bottomFreeParking = new GameObject("Bottom free parking", env.bottomEnvironment).Transform;
         env.bottomFreeParking.LocalPosition = new Vector3(-2, 0, -7);
         // Left: left of the left road, fixed, both ways except where the bottom road crosses.
@@ -204,7 +207,8 @@ public static class LotTemplate
     /// a row of houses with gardens, from <paramref name="start"/> to <paramref name="end"/> along
     /// the road (block units), the same every run. One merged mesh, one draw.
     /// </summary>
-    static Transform Block(string name, Transform parent, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking)
+    static Transform Block(string name, Transform parent, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
+        bool garden = false)
     {
         var block = new GameObject(name, parent);
         var rng = new System.Random(seed);
@@ -229,6 +233,17 @@ public static class LotTemplate
         }
 
         float along = start + 0.6f;
+        if (garden)
+        {
+            for (float a = start + 0.6f; a < end - 0.5f; a += 1.4f)
+            {
+                b.At(frame(a, 2.2f + (float)rng.NextDouble() * 0.4f), new Vector3(0, yaw, 0));
+                FlowerBed(b, rng);
+                b.At(frame(a + 0.3f, 4.2f + (float)rng.NextDouble() * 1.5f), new Vector3(0, yaw, 0));
+                Tree(b, Leaves[rng.Next(Leaves.Length)], 0.9f + (float)rng.NextDouble() * 0.3f);
+            }
+            along = end;
+        }
         while (along < end - 1.5f)
         {
             if (freeParkingAt >= 0 && along >= freeParkingAt && along < freeParkingAt + 6)
@@ -292,6 +307,16 @@ public static class LotTemplate
         b.AddCylinder(new Vector3(0, 0.3f * size, 0), 0.09f * size, 0.6f * size, 6, Trunk);
         b.AddCone(new Vector3(0, 0.45f * size, 0), 0.6f * size, 1.0f * size, 7, leaves);
         b.AddCone(new Vector3(0, 0.95f * size, 0), 0.42f * size, 0.8f * size, 7, Color.Lerp(leaves, Color.White, 0.12f));
+    }
+
+    static readonly Color[] Flowers = [Color.FromBytes(250, 110, 140), Color.FromBytes(255, 214, 80), Color.FromBytes(180, 130, 240), Color.FromBytes(255, 160, 90)];
+
+    static void FlowerBed(MeshBuilder b, System.Random rng)
+    {
+        b.AddBevelledBox(new Vector3(0, 0.1f, 0), new Vector3(1.0f, 0.2f, 0.7f), 0.03f, Kerb);
+        b.AddBox(new Vector3(0, 0.21f, 0), new Vector3(0.86f, 0.04f, 0.56f), Color.FromBytes(120, 84, 60));
+        for (int i = 0; i < 4; i++)
+            b.AddSphere(new Vector3(-0.3f + i * 0.2f, 0.3f, (float)rng.NextDouble() * 0.3f - 0.15f), 0.1f, 5, 3, Flowers[rng.Next(Flowers.Length)]);
     }
 
     static void Bench(MeshBuilder b)
