@@ -142,10 +142,23 @@ internal static class World
                 c.OnHierarchyActiveChanged(false);
             }
         }
-        // Children copy: callbacks may reparent.
-        var kids = go.Transform.children.ToArray();
-        foreach (var child in kids)
-            if (child.Parent == go.Transform) OnHierarchyActivityChanged(child.GameObject);
+        // Walk a copy (callbacks may reparent), in a rented array so that pooled objects going
+        // on and off allocate nothing.
+        var children = go.Transform.children;
+        int count = children.Count;
+        if (count == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            children.CopyTo(kids);
+            for (int i = 0; i < count; i++)
+                if (kids[i].Parent == go.Transform) OnHierarchyActivityChanged(kids[i].GameObject);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     // ---- the frame's passes ----

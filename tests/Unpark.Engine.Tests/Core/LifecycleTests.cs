@@ -98,6 +98,33 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(child.GameObject.ActiveSelf);
     }
 
+    sealed class Counter : Behaviour
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Disables++;
+        protected internal override void Update() { }
+    }
+
+    [Fact]
+    public void Switching_a_pooled_hierarchy_on_and_off_allocates_nothing()
+    {
+        var root = new GameObject("root");
+        var counters = new List<Counter> { root.AddComponent<Counter>() };
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new GameObject($"part {i}", root.Transform);
+            counters.Add(part.AddComponent<Counter>());
+            counters.Add(new GameObject($"child {i}", part.Transform).AddComponent<Counter>());
+        }
+        // Once a frame, as a pool hands objects out and takes them back.
+        for (int i = 0; i < 10; i++) { root.SetActive(false); root.SetActive(true); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { root.SetActive(false); root.SetActive(true); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(counters, c => Assert.Equal((61, 60), (c.Enables, c.Disables)));
+    }
+
     [Fact]
     public void Start_waits_until_a_disabled_behaviour_is_enabled()
     {
