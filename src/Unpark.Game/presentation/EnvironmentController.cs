@@ -187,9 +187,11 @@ public sealed class EnvironmentController : Behaviour
     void InitUIFromRefference(EnvironmentController reference)
     {
         winAmountOfCoins = reference.winAmountOfCoins;
-        // The swap may come while coins are raining: go on counting where the old scenery was.
+        // The swap may come while coins are raining: go on counting where the old scenery was, and
+        // keep drawing the coins in where they were heading.
         collectedAmount = reference.collectedAmount;
         additionalCoinsAnimation = reference.additionalCoinsAnimation;
+        coinsGatherTrigger.Transform.Position = reference.coinsGatherTrigger.Transform.Position;
         PanelsInitFromReference(reference);
     }
 

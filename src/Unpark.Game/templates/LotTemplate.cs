@@ -185,9 +185,9 @@ public static class LotTemplate
     static void BuildBlocks(EnvironmentController env, Transform parent)
     {
         // Top: above the top road, from the left road rightwards. Local x along, z out.
-        env.topEnvironment = Block("Top scenery", parent, (a, o) => new Vector3(a, 0, o), 0.2f, 60, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
+        env.topEnvironment = Block("Top scenery", parent, (a, o) => new Vector3(a, 0, o), 0.2f, 50, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
         // Right: right of the right road, from the top road downwards. Local x out, −z along.
-        env.rightEnvironment = Block("Right scenery", parent, (a, o) => new Vector3(o, 0, -a), 0.2f, 70, seed: 37, freeParkingAt: -1, out _);
+        env.rightEnvironment = Block("Right scenery", parent, (a, o) => new Vector3(o, 0, -a), 0.2f, 40, seed: 37, freeParkingAt: -1, out _);
         // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest
         // lot. It lies nearest the camera, so it is a low garden rather than houses.
         env.bottomEnvironment = Block("Bottom scenery", parent, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _, garden: true);
@@ -196,86 +196,88 @@ public static class LotTemplate
         // Left: left of the left road, fixed, both ways except where the bottom road crosses.
         env.leftEnvironment = new GameObject("Left scenery", parent).Transform;
         env.leftEnvironment.LocalPosition = new Vector3(-5.25f, 0, 0);
-        var leftUp = Block("Up", env.leftEnvironment, (a, o) => new Vector3(-o, 0, a), 0.3f, 60, seed: 11, freeParkingAt: -1, out _);
-        var leftDown = Block("Down", env.leftEnvironment, (a, o) => new Vector3(-o, 0, -a), 0.2f, 60, seed: 13, freeParkingAt: -1, out _);
+        var leftUp = Block("Up", env.leftEnvironment, (a, o) => new Vector3(-o, 0, a), 0.3f, 50, seed: 11, freeParkingAt: -1, out _);
+        var leftDown = Block("Down", env.leftEnvironment, (a, o) => new Vector3(-o, 0, -a), 0.2f, 30, seed: 13, freeParkingAt: -1, out _);
         leftDown.LocalPosition = new Vector3(0, 0, -5.25f);
         leftUp.LocalPosition = Vector3.Zero;
     }
 
+    /// <summary>Length along its road of each piece of a block: pieces off screen are not drawn.</summary>
+    const float ChunkLength = 10f;
+
     /// <summary>
     /// A block of town beyond a road: a pavement with lamps, benches and trees along the road, then
-    /// a row of houses with gardens, from <paramref name="start"/> to <paramref name="end"/> along
-    /// the road (block units), the same every run. One merged mesh, one draw.
+    /// a row of houses (or, in a <paramref name="garden"/>, flower beds and trees), and trees behind,
+    /// from <paramref name="start"/> to <paramref name="end"/> along the road (block units), the same
+    /// every run. Each stretch of <see cref="ChunkLength"/> is one merged mesh, one draw.
     /// </summary>
     static Transform Block(string name, Transform parent, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
         bool garden = false)
     {
         var block = new GameObject(name, parent);
         var rng = new System.Random(seed);
-        var b = new MeshBuilder();
-        float length = end - start, mid = (start + end) * 0.5f;
         float yaw = Yaw(frame);
-
-        // Pavement with its kerb along the road.
-        b.At(frame(mid, 0.55f), new Vector3(0, yaw, 0));
-        b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(length, 0.06f, 1.1f), Pavement);
-        b.AddBox(new Vector3(0, 0.05f, -0.5f), new Vector3(length, 0.1f, 0.14f), Kerb);
-
+        var turn = new Vector3(0, yaw, 0);
         freeParking = block.Transform;
-        for (float a = start + 0.8f; a < end - 0.8f; a += 2.6f)
+        // Cursors of the three rows; each row's items stay in the piece in which they start.
+        float pavement = start + 0.8f, along = garden ? end : start + 0.6f, garden_ = start + 0.6f, back = start + 1;
+        for (float c0 = start; c0 < end; c0 += ChunkLength)
         {
-            // Along the pavement: a lamp every other step, a bench or a tree in between.
-            b.At(frame(a, 0.55f), new Vector3(0, yaw, 0));
-            int kind = rng.Next(4);
-            if (kind == 0) Lamp_(b);
-            else if (kind == 1) Bench(b);
-            else Tree(b, Leaves[rng.Next(Leaves.Length)], 0.8f + (float)rng.NextDouble() * 0.3f);
-        }
+            float c1 = MathF.Min(end, c0 + ChunkLength);
+            var b = new MeshBuilder();
+            b.At(frame((c0 + c1) * 0.5f, 0.55f), turn);
+            b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(c1 - c0, 0.06f, 1.1f), Pavement);
+            b.AddBox(new Vector3(0, 0.05f, -0.5f), new Vector3(c1 - c0, 0.1f, 0.14f), Kerb);
 
-        float along = start + 0.6f;
-        if (garden)
-        {
-            for (float a = start + 0.6f; a < end - 0.5f; a += 1.4f)
+            for (; pavement < c1 && pavement < end - 0.8f; pavement += 2.6f)
             {
-                b.At(frame(a, 2.2f + (float)rng.NextDouble() * 0.4f), new Vector3(0, yaw, 0));
-                FlowerBed(b, rng);
-                b.At(frame(a + 0.3f, 4.2f + (float)rng.NextDouble() * 1.5f), new Vector3(0, yaw, 0));
-                Tree(b, Leaves[rng.Next(Leaves.Length)], 0.9f + (float)rng.NextDouble() * 0.3f);
+                b.At(frame(pavement, 0.55f), turn);
+                int kind = rng.Next(4);
+                if (kind == 0) Lamp_(b);
+                else if (kind == 1) Bench(b);
+                else Tree(b, Leaves[rng.Next(Leaves.Length)], 0.8f + (float)rng.NextDouble() * 0.3f);
             }
-            along = end;
-        }
-        while (along < end - 1.5f)
-        {
-            if (freeParkingAt >= 0 && along >= freeParkingAt && along < freeParkingAt + 6)
+            if (garden)
+                for (; garden_ < c1 && garden_ < end - 0.5f; garden_ += 1.4f)
+                {
+                    b.At(frame(garden_, 2.2f + (float)rng.NextDouble() * 0.4f), turn);
+                    FlowerBed(b, rng);
+                    b.At(frame(garden_ + 0.3f, 4.2f + (float)rng.NextDouble() * 1.5f), turn);
+                    Tree(b, Leaves[rng.Next(Leaves.Length)], 0.9f + (float)rng.NextDouble() * 0.3f);
+                }
+            while (along < c1 && along < end - 1.5f)
             {
-                // A small car park with a few parked cars, open to the road.
-                b.At(frame(along + 3, 4.2f), new Vector3(0, yaw, 0));
-                FreeParking(b, rng);
-                var fp = new GameObject("Top free parking", block.Transform);
-                fp.Transform.LocalPosition = frame(along + 3, 4.2f);
-                freeParking = fp.Transform;
-                along += 6.5f;
-                continue;
+                if (freeParkingAt >= 0 && along >= freeParkingAt && along < freeParkingAt + 6)
+                {
+                    // A small car park with a few parked cars, open to the road.
+                    b.At(frame(along + 3, 4.2f), turn);
+                    FreeParking(b, rng);
+                    var fp = new GameObject(name.Replace(" scenery", "") + " free parking", block.Transform);
+                    fp.Transform.LocalPosition = frame(along + 3, 4.2f);
+                    freeParking = fp.Transform;
+                    along += 6.5f;
+                    continue;
+                }
+                float width = 2.2f + (float)rng.NextDouble() * 1.6f;
+                float depth = 2.2f + (float)rng.NextDouble() * 1.4f;
+                float height = 1.4f + (float)rng.NextDouble() * (rng.Next(4) == 0 ? 3.2f : 1.2f);
+                b.At(frame(along + width * 0.5f, 1.9f + depth * 0.5f + (float)rng.NextDouble() * 0.6f), turn);
+                House(b, width, depth, height, Walls[rng.Next(Walls.Length)], Roofs[rng.Next(Roofs.Length)], rng);
+                if (rng.Next(2) == 0)
+                {
+                    b.At(frame(along + width * 0.5f, 1.9f + depth + 1.6f), turn);
+                    Tree(b, Leaves[rng.Next(Leaves.Length)], 1.1f);
+                }
+                along += width + 0.6f + (float)rng.NextDouble() * 0.8f;
             }
-            float width = 2.2f + (float)rng.NextDouble() * 1.6f;
-            float depth = 2.2f + (float)rng.NextDouble() * 1.4f;
-            float height = 1.4f + (float)rng.NextDouble() * (rng.Next(4) == 0 ? 3.2f : 1.2f);
-            b.At(frame(along + width * 0.5f, 1.9f + depth * 0.5f + (float)rng.NextDouble() * 0.6f), new Vector3(0, yaw, 0));
-            House(b, width, depth, height, Walls[rng.Next(Walls.Length)], Roofs[rng.Next(Roofs.Length)], rng);
-            if (rng.Next(2) == 0)
+            // A second row of trees behind the houses fills the view to the horizon.
+            for (; back < c1 && back < end - 1; back += 2.3f)
             {
-                b.At(frame(along + width * 0.5f, 1.9f + depth + 1.6f), new Vector3(0, yaw, 0));
-                Tree(b, Leaves[rng.Next(Leaves.Length)], 1.1f);
+                b.At(frame(back, 8.5f + (float)rng.NextDouble() * 3), turn);
+                Tree(b, Leaves[rng.Next(Leaves.Length)], 1.2f + (float)rng.NextDouble() * 0.5f);
             }
-            along += width + 0.6f + (float)rng.NextDouble() * 0.8f;
+            Place("Props", b.ToMesh(name), Vector3.Zero, block.Transform);
         }
-        // A second row of trees behind the houses fills the view to the horizon.
-        for (float a = start + 1; a < end - 1; a += 1.7f)
-        {
-            b.At(frame(a, 8.5f + (float)rng.NextDouble() * 3), new Vector3(0, yaw, 0));
-            Tree(b, Leaves[rng.Next(Leaves.Length)], 1.2f + (float)rng.NextDouble() * 0.5f);
-        }
-        Place("Props", b.ToMesh(name), Vector3.Zero, block.Transform);
         return block.Transform;
     }
 
@@ -304,9 +306,9 @@ public static class LotTemplate
 
     static void Tree(MeshBuilder b, Color leaves, float size)
     {
-        b.AddCylinder(new Vector3(0, 0.3f * size, 0), 0.09f * size, 0.6f * size, 6, Trunk);
-        b.AddCone(new Vector3(0, 0.45f * size, 0), 0.6f * size, 1.0f * size, 7, leaves);
-        b.AddCone(new Vector3(0, 0.95f * size, 0), 0.42f * size, 0.8f * size, 7, Color.Lerp(leaves, Color.White, 0.12f));
+        b.AddCylinder(new Vector3(0, 0.3f * size, 0), 0.09f * size, 0.6f * size, 5, Trunk);
+        b.AddCone(new Vector3(0, 0.45f * size, 0), 0.6f * size, 1.0f * size, 6, leaves);
+        b.AddCone(new Vector3(0, 0.95f * size, 0), 0.42f * size, 0.8f * size, 6, Color.Lerp(leaves, Color.White, 0.12f));
     }
 
     static readonly Color[] Flowers = [Color.FromBytes(250, 110, 140), Color.FromBytes(255, 214, 80), Color.FromBytes(180, 130, 240), Color.FromBytes(255, 160, 90)];
