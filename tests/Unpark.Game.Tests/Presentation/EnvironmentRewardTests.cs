@@ -27,6 +27,8 @@ public class EnvironmentRewardTests
 
         env.ShowWinPanel(LevelController.CurrentLevel, 14);
         Assert.False(UITouchHandler.Enabled);
+        // The gather trigger waits on the panel's coin icon, where the coins are pulled to.
+        Assert.Equal(panel.CoinGatherPoint, env.coinsGatherTrigger.Transform.Position);
         for (int i = 0; i < 13; i++) env.CollectCoin();
         Assert.False(panel.getX3Button.GameObject.ActiveSelf, "the offer came before the last coin");
         env.CollectCoin();
