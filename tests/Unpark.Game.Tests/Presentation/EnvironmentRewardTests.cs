@@ -100,4 +100,24 @@ public class EnvironmentRewardTests
         Assert.False(env.additionalCoinsAnimation);
         Assert.False(UITouchHandler.Enabled);
     }
+
+    [Fact]
+    public void A_scenery_swapped_while_coins_rain_counts_on_and_still_offers_the_bonus_at_the_last_coin()
+    {
+        using var game = new GameFixture(OneLevel());
+        var old = LevelController.Environment!;
+        old.ShowWinPanel(LevelController.CurrentLevel, 14);
+        for (int i = 0; i < 5; i++) old.CollectCoin();
+        GameController.WinStage = true;
+
+        LevelController.ResetEnvironment();
+        var fresh = LevelController.Environment!;
+        Assert.NotSame(old, fresh);
+        for (int i = 0; i < 8; i++) fresh.CollectCoin();
+        Assert.False(fresh.EnvironmentWinPanel!.getX3Button.GameObject.ActiveSelf, "the offer came before the last coin");
+        fresh.CollectCoin();
+
+        Assert.True(fresh.EnvironmentWinPanel.getX3Button.GameObject.ActiveSelf, "the swapped scenery never offered the bonus");
+        Assert.Equal(14, fresh.winAmountOfCoins);
+    }
 }

@@ -48,6 +48,7 @@ public class EnvironmentTests
     [InlineData(9, 14, 4.54f, 3)]
     [InlineData(7, 9, 0.04f, 2)]
     [InlineData(5, 10, 0.54f, 1)]
+    [InlineData(2, 9, 0.04f, 0)]
     public void The_layout_places_and_stretches_every_piece_for_the_grid(int w, int h, float middleDepth, int tilingX)
     {
         using var s = new Scenery();
