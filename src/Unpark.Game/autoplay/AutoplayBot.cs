@@ -23,8 +23,6 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Frames the bot waits for a gate to be as the plan needs it before it swipes anyway.</summary>
     public const int GATE_PATIENCE = 600;
 
-    const int OBSTACLES_LAYER = 9;
-
     int settledFrames;
     int gateWait;
 
@@ -154,7 +152,7 @@ public sealed class AutoplayBot : Behaviour
     static bool GateClosed(Level board, Vector2Int cell)
     {
         var centre = new Vector3(cell.X + 0.5f, 0.5f, board.size.Y - cell.Y - 0.5f);
-        return Physics.CheckBox(centre, new Vector3(0.2f), Quaternion.Identity, 1 << OBSTACLES_LAYER, includeTriggers: false);
+        return Physics.CheckBox(centre, new Vector3(0.2f), Quaternion.Identity, 1 << Layers.OBSTACLES, includeTriggers: false);
     }
 
     /// <summary>The anchor cell of a parked car, from where it stands (the inverse of the placement rule).</summary>

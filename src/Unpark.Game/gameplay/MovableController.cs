@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Gameplay;
@@ -40,11 +41,6 @@ public struct FinishSnap
 /// </summary>
 public sealed class MovableController : Behaviour
 {
-    /// <summary>Collision layer of cars.</summary>
-    public const int CARS_LAYER = 8;
-    /// <summary>Collision layer of obstacles.</summary>
-    public const int OBSTACLES_LAYER = 9;
-
     /// <summary>Radius of the forward quarter turn onto the road, units.</summary>
     public const float TURN_RADIUS = 2.5f;
     /// <summary>Deceleration and re-acceleration of the reversing exit's two arcs, units/s².</summary>
@@ -239,12 +235,12 @@ public sealed class MovableController : Behaviour
     {
         if (IsFinishing || !isMoving) return;
         var hit = collision.GameObject;
-        bool obstacle = hit.Layer == OBSTACLES_LAYER;
+        bool obstacle = hit.Layer == Layers.OBSTACLES;
         if (obstacle)
         {
             if (hit.GetComponentInParent<ObstacleController>() is { IsTilting: false } o) o.Collide(movementDirection);
         }
-        else if (!hit.CompareTag("WorldSpaceButton") && hit.GetComponent<MovableController>() is { IsTilting: false, isMoving: false } car)
+        else if (!hit.CompareTag(PanelTemplate.WORLD_BUTTON_TAG) && hit.GetComponent<MovableController>() is { IsTilting: false, isMoving: false } car)
         {
             car.Collide(movementDirection);
         }
@@ -278,7 +274,7 @@ public sealed class MovableController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!isMoving || IsFinishing || isCollisionMovement) return;
-        if (other.GameObject.CompareTag("CoinsGatherPoint")) return;
+        if (other.GameObject.CompareTag(Coin.GATHER_TAG)) return;
         IsFinishing = true;
         Road = other.Transform;
         StartRoutine(MoveToFinish(LevelController.GetFinishPosition(Road)));

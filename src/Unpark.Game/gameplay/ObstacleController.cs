@@ -143,7 +143,7 @@ public sealed class ObstacleController : Behaviour
                 {
                     // As stored: the centre offset is not turned and the size not scaled.
                     while (Physics.CheckBox(Position + blockingCollider.Center, blockingCollider.Size * 0.5f, Rotation,
-                               1 << MovableController.CARS_LAYER, includeTriggers: false))
+                               1 << Layers.CARS, includeTriggers: false))
                         yield return waitForClear;
                 }
                 if (movablePart is not null)

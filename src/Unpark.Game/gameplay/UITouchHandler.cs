@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Gameplay;
@@ -14,10 +15,6 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     public const float SWIPE_THRESHOLD = 50f;
     /// <summary>Units a touch's ray reaches into the scene for cars and props.</summary>
     public const float RAY_DISTANCE = 200f;
-
-    public const int CARS_LAYER = 8;
-    public const int WORLD_BUTTONS_LAYER = 10;
-    public const int PROPS_LAYER = 13;
 
     /// <summary>Gates every touch; animations turn it off while they run.</summary>
     public static new bool Enabled { get; set; }
@@ -53,8 +50,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         var camera = CameraController.MainCamera;
         if (GameController.WinStage)
         {
-            if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << WORLD_BUTTONS_LAYER)
-                && button.Collider.GameObject.CompareTag("WorldSpaceButton"))
+            if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << Layers.WORLD_BUTTONS)
+                && button.Collider.GameObject.CompareTag(PanelTemplate.WORLD_BUTTON_TAG))
             {
                 EventSystem.ExecuteSubmit(button.Collider.GameObject);
                 return;
@@ -65,7 +62,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         }
         if (GameController.StartStage) GameController.StartGame();
         if (camera is null) return;
-        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << CARS_LAYER)
+        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << Layers.CARS)
             && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true } car)
         {
             isMouseDown = true;
@@ -98,7 +95,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         isMouseDown = false;
         var camera = CameraController.MainCamera;
         if (camera is null) return;
-        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << PROPS_LAYER)
+        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << Layers.PROPS)
             && hit.Collider.GameObject.GetComponentInParent<EnvironmentProp>() is { } prop)
             prop.Tap();
     }

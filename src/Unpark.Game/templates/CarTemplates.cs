@@ -62,7 +62,7 @@ public static class CarTemplates
     {
         int colour = built++ % Palette.Length;
         float length = model.Length;
-        var root = new GameObject("Car " + model.TypeName) { Layer = MovableController.CARS_LAYER };
+        var root = new GameObject("Car " + model.TypeName) { Layer = Layers.CARS };
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

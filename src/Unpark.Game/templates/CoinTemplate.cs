@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Prefabs;
@@ -11,8 +12,6 @@ namespace Unpark.Game.Prefabs;
 public static class CoinTemplate
 {
     public const string TEMPLATE = "Coins/Coin";
-    /// <summary>The coins' physics layer.</summary>
-    public const int COINS_LAYER = 14;
     /// <summary>Units of the disc's radius and thickness, and of the collider's radius.</summary>
     public const float RADIUS = 0.32f, THICKNESS = 0.09f, COLLIDER_RADIUS = 0.2f;
 
@@ -30,16 +29,16 @@ public static class CoinTemplate
     /// <summary>The layers the coins do not touch: each other, cars, obstacles and world-space buttons.</summary>
     public static void IgnoreCollisions()
     {
-        Physics.IgnoreLayerCollision(COINS_LAYER, COINS_LAYER);
-        Physics.IgnoreLayerCollision(COINS_LAYER, 8);
-        Physics.IgnoreLayerCollision(COINS_LAYER, 9);
-        Physics.IgnoreLayerCollision(COINS_LAYER, 10);
+        Physics.IgnoreLayerCollision(Layers.COINS, Layers.COINS);
+        Physics.IgnoreLayerCollision(Layers.COINS, Layers.CARS);
+        Physics.IgnoreLayerCollision(Layers.COINS, Layers.OBSTACLES);
+        Physics.IgnoreLayerCollision(Layers.COINS, Layers.WORLD_BUTTONS);
     }
 
     static GameObject Build()
     {
         // One object without children: deactivating it when gathered then copies no child list.
-        var root = new GameObject("Coin") { Layer = COINS_LAYER };
+        var root = new GameObject("Coin") { Layer = Layers.COINS };
         root.AddComponent<MeshFilter>().SharedMesh = mesh ??= BuildMesh();
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = Material;

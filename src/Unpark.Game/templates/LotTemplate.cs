@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Prefabs;
@@ -19,8 +20,6 @@ namespace Unpark.Game.Prefabs;
 public static class LotTemplate
 {
     public const string Name = "Environment/Default";
-    /// <summary>Physics layer of the floor: the coins land on it, the cars and obstacles pass over it.</summary>
-    public const int FLOOR_LAYER = 15;
 
     /// <summary>Width of a road from the lot's rim (0.25 beyond its edge) to the sidewalk.</summary>
     const float RoadWidth = 4.75f;
@@ -64,7 +63,7 @@ public static class LotTemplate
         BuildBlocks(env, root.Transform);
         BuildKerbs(env, root.Transform);
 
-        var gather = new GameObject("Coins gather point", root.Transform) { Tag = "CoinsGatherPoint" };
+        var gather = new GameObject("Coins gather point", root.Transform) { Tag = Coin.GATHER_TAG };
         gather.Transform.LocalPosition = new Vector3(0, -20, 0);
         var trigger = gather.AddComponent<SphereCollider>();
         trigger.Radius = 0.6f;
@@ -81,14 +80,14 @@ public static class LotTemplate
     /// <summary>A solid slab whose top is the ground plane, wider than anywhere a coin can fall on any lot.</summary>
     static void BuildFloor(Transform parent)
     {
-        var floor = new GameObject("Floor", parent) { Tag = "Floor", Layer = FLOOR_LAYER };
+        var floor = new GameObject("Floor", parent) { Tag = Coin.FLOOR_TAG, Layer = Layers.FLOOR };
         floor.Transform.LocalPosition = new Vector3(5, -0.5f, 5);
         floor.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
         // Cars and obstacles stop at whatever solid they touch: they must not feel the floor.
-        Physics.IgnoreLayerCollision(FLOOR_LAYER, 8);
-        Physics.IgnoreLayerCollision(FLOOR_LAYER, 9);
-        Physics.IgnoreLayerCollision(FLOOR_LAYER, 10);
-        Physics.IgnoreLayerCollision(FLOOR_LAYER, 13);
+        Physics.IgnoreLayerCollision(Layers.FLOOR, Layers.CARS);
+        Physics.IgnoreLayerCollision(Layers.FLOOR, Layers.OBSTACLES);
+        Physics.IgnoreLayerCollision(Layers.FLOOR, Layers.WORLD_BUTTONS);
+        Physics.IgnoreLayerCollision(Layers.FLOOR, Layers.PROPS);
     }
 
     static void BuildLot(EnvironmentController env, Transform parent)

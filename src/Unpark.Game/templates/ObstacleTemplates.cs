@@ -55,7 +55,7 @@ public static class ObstacleTemplates
     /// <summary>The obstacle's root on the obstacle layer with its blocking box and tilting body part.</summary>
     static (GameObject root, ObstacleController controller, Transform body) Root(string name, Vector2 footprint, float height)
     {
-        var root = new GameObject(name) { Layer = MovableController.OBSTACLES_LAYER };
+        var root = new GameObject(name) { Layer = Layers.OBSTACLES };
         var collider = ElementTemplates.Box(root, new Vector3(0, height * 0.5f, 0),
             new Vector3(footprint.X - 2 * COLLIDER_INSET, height, footprint.Y - 2 * COLLIDER_INSET));
         var body = ElementTemplates.Node("Body", root.Transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Prefabs;
@@ -16,7 +17,6 @@ public static class PanelTemplate
     public const float HEIGHT = 0.04f;
     public const string START_PANEL = "StartPanel", WIN_PANEL = "WinPanel";
     public const string WORLD_BUTTON_TAG = "WorldSpaceButton";
-    public const int WORLD_BUTTONS_LAYER = 10;
 
     // The words of the panels.
     public const string TITLE = "UNPARK", TAP_TO_PLAY = "Tap to play", PERFECT = "Perfect!", OFFER = "x5", NO_THANKS = "No, thanks";
@@ -130,7 +130,7 @@ public static class PanelTemplate
         button.OnClick.AddListener(onOffer);
         panel.getX3Button = button;
         buttonImage.GameObject.Tag = WORLD_BUTTON_TAG;
-        buttonImage.GameObject.Layer = WORLD_BUTTONS_LAYER;
+        buttonImage.GameObject.Layer = Layers.WORLD_BUTTONS;
         panel.buttonCollider = buttonImage.GameObject.AddComponent<BoxCollider>();
 
         var video = UiKit.Icon("Video Image", buttonImage.Transform, UiIcons.Video, Color.White);
