@@ -66,26 +66,7 @@ public sealed class EnvironmentController : Behaviour
     /// </summary>
     public void Init(Level level, bool clear)
     {
-        int w = level.size.X, h = level.size.Y;
-        topEnvironment.Position = new Vector3(0, 0, h + 5);
-        rightEnvironment.Position = new Vector3(w + 5, 0, h);
-        bottomEnvironment.Position = new Vector3(w, 0, -5);
-        leftBorder.LocalPosition = LeftBorderPosition(h);
-        topBorder.LocalPosition = TopBorderPosition(w);
-        rightBorder.LocalPosition = RightBorderPosition(h);
-        bottomBorder.LocalPosition = BottomBorderPosition(w);
-        leftBorder.LocalScale = rightBorder.LocalScale = new Vector3(h - 1.5f, 1, 1);
-        topBorder.LocalScale = bottomBorder.LocalScale = new Vector3(w - 1.5f, 1, 1);
-        topRoad.Position = new Vector3(-0.25f, 0, h + 0.25f);
-        rightRoad.Position = new Vector3(w + 0.25f, 0, h + 0.25f);
-        bottomRoad.Position = new Vector3(w + 0.25f, 0, -0.25f);
-        bottomParking.Position = new Vector3(w + 0.25f, 0, 4.75f);
-        middleParking.Position = new Vector3(-0.25f, 0.01f, 4.73f);
-        topParking.Position = new Vector3(-0.25f, 0, (h - 5) + 0.25f);
-        bottomParking.LocalScale = new Vector3(w + 0.5f, 1, 5);
-        middleParking.LocalScale = new Vector3(w + 0.5f, 1, MiddleDepth(h, MIDDLE_SLIVER));
-        topParking.LocalScale = new Vector3(w + 0.5f, 1, 5);
-        parkingPatternMaterial.SetVector(TILING_ID, Tiling(w));
+        Lay(level, MIDDLE_SLIVER, animate: false);
         if (clear)
         {
             StartPanelInit(level);
@@ -100,29 +81,35 @@ public sealed class EnvironmentController : Behaviour
     /// </summary>
     public void NewLevelTransition(Level level)
     {
-        int w = level.size.X, h = level.size.Y;
-        MoveTo(topEnvironment, new Vector3(0, 0, h + 5));
-        MoveTo(rightEnvironment, new Vector3(w + 5, 0, h));
-        MoveTo(bottomEnvironment, new Vector3(w, 0, -5));
-        MoveLocalTo(leftBorder, LeftBorderPosition(h));
-        MoveLocalTo(topBorder, TopBorderPosition(w));
-        MoveLocalTo(rightBorder, RightBorderPosition(h));
-        MoveLocalTo(bottomBorder, BottomBorderPosition(w));
-        ScaleTo(leftBorder, new Vector3(h - 1.5f, 1, 1));
-        ScaleTo(rightBorder, new Vector3(h - 1.5f, 1, 1));
-        ScaleTo(topBorder, new Vector3(w - 1.5f, 1, 1));
-        ScaleTo(bottomBorder, new Vector3(w - 1.5f, 1, 1));
-        MoveTo(topRoad, new Vector3(-0.25f, 0, h + 0.25f));
-        MoveTo(rightRoad, new Vector3(w + 0.25f, 0, h + 0.25f));
-        MoveTo(bottomRoad, new Vector3(w + 0.25f, 0, -0.25f));
-        MoveTo(bottomParking, new Vector3(w + 0.25f, 0, 4.75f));
-        MoveTo(middleParking, new Vector3(-0.25f, 0.01f, 4.73f));
-        MoveTo(topParking, new Vector3(-0.25f, 0, (h - 5) + 0.25f));
-        ScaleTo(bottomParking, new Vector3(w + 0.5f, 1, 5));
-        ScaleTo(middleParking, new Vector3(w + 0.5f, 1, MiddleDepth(h, MIDDLE_SLIVER_TRANSITION)));
-        ScaleTo(topParking, new Vector3(w + 0.5f, 1, 5));
-        parkingPatternMaterial.SetVector(TILING_ID, Tiling(w));
+        Lay(level, MIDDLE_SLIVER_TRANSITION, animate: true);
         StartRoutine(Blend(1, 0));
+    }
+
+    /// <summary>Puts every piece where <paramref name="level"/> wants it, or starts its move there, and sets the tiling.</summary>
+    void Lay(Level level, float middleSliver, bool animate)
+    {
+        int w = level.size.X, h = level.size.Y;
+        Move(topEnvironment, new Vector3(0, 0, h + 5), animate);
+        Move(rightEnvironment, new Vector3(w + 5, 0, h), animate);
+        Move(bottomEnvironment, new Vector3(w, 0, -5), animate);
+        MoveLocal(leftBorder, LeftBorderPosition(h), animate);
+        MoveLocal(topBorder, TopBorderPosition(w), animate);
+        MoveLocal(rightBorder, RightBorderPosition(h), animate);
+        MoveLocal(bottomBorder, BottomBorderPosition(w), animate);
+        Scale(leftBorder, new Vector3(h - 1.5f, 1, 1), animate);
+        Scale(rightBorder, new Vector3(h - 1.5f, 1, 1), animate);
+        Scale(topBorder, new Vector3(w - 1.5f, 1, 1), animate);
+        Scale(bottomBorder, new Vector3(w - 1.5f, 1, 1), animate);
+        Move(topRoad, new Vector3(-0.25f, 0, h + 0.25f), animate);
+        Move(rightRoad, new Vector3(w + 0.25f, 0, h + 0.25f), animate);
+        Move(bottomRoad, new Vector3(w + 0.25f, 0, -0.25f), animate);
+        Move(bottomParking, new Vector3(w + 0.25f, 0, 4.75f), animate);
+        Move(middleParking, new Vector3(-0.25f, 0.01f, 4.73f), animate);
+        Move(topParking, new Vector3(-0.25f, 0, (h - 5) + 0.25f), animate);
+        Scale(bottomParking, new Vector3(w + 0.5f, 1, 5), animate);
+        Scale(middleParking, new Vector3(w + 0.5f, 1, MiddleDepth(h, middleSliver)), animate);
+        Scale(topParking, new Vector3(w + 0.5f, 1, 5), animate);
+        parkingPatternMaterial.SetVector(TILING_ID, Tiling(w));
     }
 
     // The kerbs move along their edge only; across it each rides on a piece that follows the lot's size.
@@ -137,14 +124,23 @@ public sealed class EnvironmentController : Behaviour
     /// <summary>The pattern's tiling: one tile of three bays per three whole columns.</summary>
     public static Vector4 Tiling(int w) => new(w / 3, 1, 0, 0);
 
-    void MoveTo(Transform t, Vector3 to) =>
-        TweenRunner.Move(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+    void Move(Transform t, Vector3 to, bool animate)
+    {
+        if (animate) TweenRunner.Move(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+        else t.Position = to;
+    }
 
-    void MoveLocalTo(Transform t, Vector3 to) =>
-        TweenRunner.MoveLocal(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+    void MoveLocal(Transform t, Vector3 to, bool animate)
+    {
+        if (animate) TweenRunner.MoveLocal(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+        else t.LocalPosition = to;
+    }
 
-    void ScaleTo(Transform t, Vector3 to) =>
-        TweenRunner.Scale(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+    void Scale(Transform t, Vector3 to, bool animate)
+    {
+        if (animate) TweenRunner.Scale(t, to, TRANSITION_DURATION).SetEase(EaseType.SineInOut).SetOwner(this);
+        else t.LocalScale = to;
+    }
 
     /// <summary>Takes over the layout, the surface's look and the panels of another scenery (a swap of environment skin).</summary>
     public void Init(EnvironmentController reference)
