@@ -195,14 +195,14 @@ public sealed class GameController : Behaviour
     /// <summary>Developer shortcut: clears the board, then <see cref="PreviousLevel"/>.</summary>
     public static void PrevLevelDev()
     {
-        ClearBoard();
+        LevelController.DestroyLevel();
         PreviousLevel();
     }
 
     /// <summary>Developer shortcut: clears the board, then <see cref="FirstLevel"/>.</summary>
     public static void FirstLevelDev()
     {
-        ClearBoard();
+        LevelController.DestroyLevel();
         FirstLevel();
     }
 
@@ -272,13 +272,6 @@ public sealed class GameController : Behaviour
         int n = TurnsAfterRewardVideo;
         if (n <= 4) Log.Info("[AdsManager]: Custom condition - TurnsAfterRewardVideo <= 4");
         return n > 4;
-    }
-
-    static void ClearBoard()
-    {
-        LevelPoolHandler.ReturnObstaclesToPool();
-        LevelPoolHandler.ReturnMovablesToPool();
-        LevelObjectsSpawner.DisableMovables();
     }
 
     internal static void ResetState()

@@ -77,15 +77,6 @@ public static class LevelPoolHandler
         ReturnMovablesToPool();
     }
 
-    /// <summary>Rebuilds the obstacle pools (for a new environment skin), re-creating the obstacles when <paramref name="withSpawn"/>.</summary>
-    public static void ResetObstaclesSkinPools(bool withSpawn)
-    {
-        ReturnObstaclesToPool();
-        DeleteObstaclePools();
-        InitObstaclePools();
-        if (withSpawn) LevelObjectsSpawner.SpawnObstacles(true);
-    }
-
     /// <summary>The pool of <paramref name="type"/>; the type must be in the catalogue.</summary>
     public static Pool GetMovablePool(MovableObject type) => movablePools[type];
 
