@@ -79,9 +79,7 @@ public sealed class GameUIController : UICanvasAbstract
     public void NextLevelButton()
     {
         if (GameController.WinStage) return;
-        LevelPoolHandler.ReturnObstaclesToPool();
-        LevelPoolHandler.ReturnMovablesToPool();
-        LevelObjectsSpawner.DisableMovables();
+        LevelController.DestroyLevel();
         GameController.NextLevel(false);
     }
 
