@@ -54,6 +54,14 @@ internal readonly struct JsonFields(JsonElement element, string file, string pat
 
     public float Float(string name, float fallback) => Has(name) ? Float(name) : fallback;
 
+    public double Double(string name)
+    {
+        var v = Get(name);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw new ContentException(file, $"{Sub(name)}: must be a number");
+        return d;
+    }
+
     public bool Bool(string name)
     {
         var v = Get(name);

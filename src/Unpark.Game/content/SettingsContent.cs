@@ -41,7 +41,7 @@ public static class SettingsContent
                 longSettings = Records(root, "longSettings", r => new LongSetting(ReadLong(r))),
                 stringSettings = Records(root, "stringSettings", r => new StringSetting(r.String("defaultValue"))),
                 dateTimeSettings = Records(root, "dateTimeSettings", r => new DateTimeSetting(r.String("defaultValue"))),
-                doubleSettings = Records(root, "doubleSettings", r => new DoubleSetting(r.Float("defaultValue"))),
+                doubleSettings = Records(root, "doubleSettings", r => new DoubleSetting(r.Double("defaultValue"))),
             };
 
             var infos = root.Objects("settingInfos");

@@ -102,4 +102,16 @@ public class ContentLoadingTests
         var e = Assert.Throws<ContentException>(() => SettingsContent.ReadPrefsSettings(file));
         Assert.Contains("prefs.json: settingInfos[0]: entry 0 must describe Vibration", e.Message);
     }
+
+    [Fact]
+    public void A_double_setting_keeps_its_default_to_full_precision()
+    {
+        using var folder = new ContentFolder();
+        var text = File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PrefsSettingsFile))
+            .Replace("\"boolSettings\":", "\"doubleSettings\": [ { \"defaultValue\": 0.1 } ],\n  \"boolSettings\":");
+        var file = Path.Combine(folder.Root, "prefs.json");
+        File.WriteAllText(file, text);
+
+        Assert.Equal(0.1, Assert.Single(SettingsContent.ReadPrefsSettings(file).doubleSettings).defaultValue);
+    }
 }
