@@ -68,9 +68,6 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
     /// <summary>The atlas to draw <paramref name="pixelSize"/> text from.</summary>
     public Font For(float pixelSize) => pixelSize <= SmallSize * 1.25f ? small : large;
 
-    /// <summary>Gap added after each glyph, per pixel of size.</summary>
-    public float SpacingPerSize => spacingPerSize;
-
     public float Advance(char c, float fontSize)
     {
         float unit;

@@ -113,8 +113,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emitting, or with live particles.</summary>
     public bool IsPlaying => IsEmitting || count > 0;
 
-    public bool IsAlive => IsPlaying;
-
     public int ParticleCount => count;
 
     /// <summary>The live particles (valid until the next simulation step).</summary>

@@ -74,8 +74,6 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The pointer is over it.</summary>
     public bool IsHighlighted => inside && IsInteractable();
 
-    internal bool IsPressedLook => IsPressed;
-
     public void OnPointerDown(PointerEventData eventData) { if (IsInteractable()) down = true; }
     public void OnPointerUp(PointerEventData eventData) => down = false;
     public void OnPointerEnter(PointerEventData eventData) => inside = true;

@@ -72,7 +72,7 @@ internal sealed class UiDrawList
         {
             r = rt.Rect;
             m = t.LocalToWorldMatrix * rootInverse;
-            if (go.GetComponent<Button>() is { } button && button.IsPressedLook && button.PressedScale != 1f)
+            if (go.GetComponent<Button>() is { } button && button.IsPressed && button.PressedScale != 1f)
             {
                 // Shrink the button and what it holds about its centre.
                 var centre = Apply(Local(m, r.Center), o, k);
