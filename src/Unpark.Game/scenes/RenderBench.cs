@@ -17,16 +17,7 @@ public static class RenderBench
 
     static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(5, 21, -6.5f);
-        camera.Transform.EulerAngles = new Vector3(60, 0, 0);
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 45;
-        cam.FarClipPlane = 200;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(55, 62, 0);
-        sun.AddComponent<Light>();
+        ShowcaseModels.CameraAndSun(new Vector3(5, 21, -6.5f), new Vector3(60, 0, 0), 200);
 
         var grass = ShowcaseModels.Place("Ground", MeshBuilder.Plane(new Vector2(120, 120), Color.FromBytes(128, 196, 112)), new Vector3(5, -0.02f, 8));
         grass.CastShadows = false;

@@ -10,6 +10,22 @@ public static class ShowcaseModels
     static readonly Color Tyre = Color.FromBytes(38, 38, 44);
     static readonly Color Hub = Color.FromBytes(200, 204, 212);
 
+    /// <summary>The main camera of a developer scene (45° field of view) and its sun.</summary>
+    public static Camera CameraAndSun(Vector3 position, Vector3 eulerAngles, float farClipPlane)
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = position;
+        camera.Transform.EulerAngles = eulerAngles;
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 45;
+        cam.FarClipPlane = farClipPlane;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(55, 62, 0);
+        sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+        return cam;
+    }
+
     /// <summary>A chunky car <paramref name="length"/> units long (along +z), about 1.1 wide, with cabin, glass, wheels and lights.</summary>
     public static Mesh Car(Color body, float length = 2f)
     {

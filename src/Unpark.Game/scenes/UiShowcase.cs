@@ -135,15 +135,7 @@ public static class UiShowcase
 
     static void BuildLot()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 15.5f, -10.5f);
-        camera.Transform.EulerAngles = new Vector3(57, 0, 0);
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 45;
-        cam.FarClipPlane = 300;
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(55, 62, 0);
-        sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+        ShowcaseModels.CameraAndSun(new Vector3(0, 15.5f, -10.5f), new Vector3(57, 0, 0), 300);
 
         ShowcaseModels.Place("Ground", MeshBuilder.Plane(new Vector2(80, 80), Color.FromBytes(128, 196, 112)), new Vector3(0, 0.17f, 0)).CastShadows = false;
         var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
