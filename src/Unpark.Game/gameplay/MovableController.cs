@@ -414,7 +414,7 @@ public sealed class MovableController : Behaviour
         if (stage <= FinishStage.ROTATING)
         {
             finishSnap.Save(FinishStage.ROTATING, Position, Euler);
-            yield return reversing ? BeckwardsCircle() : MoveInCircle();
+            yield return reversing ? BackwardsCircle() : MoveInCircle();
         }
         finishSnap.Save(FinishStage.FINISHING, Position, Euler);
         yield return MoveToTarget(finishSnap.finishPosition, final: true);
@@ -497,7 +497,7 @@ public sealed class MovableController : Behaviour
     }
 
     /// <summary>The reversing exit: an eighth of a circle backwards while braking, then one forwards, 90° to the left in all.</summary>
-    IEnumerator BeckwardsCircle()
+    IEnumerator BackwardsCircle()
     {
         const float a = REVERSE_TURN_ACCELERATION;
         float v = speed;

@@ -145,12 +145,12 @@ public sealed class EnvironmentController : Behaviour
     /// <summary>Takes over the layout, the surface's look and the panels of another scenery (a swap of environment skin).</summary>
     public void Init(EnvironmentController reference)
     {
-        InitFieldFromRefference(reference);
-        InitRoadsFromRefference(reference);
-        InitUIFromRefference(reference);
+        InitFieldFromReference(reference);
+        InitRoadsFromReference(reference);
+        InitUIFromReference(reference);
     }
 
-    void InitFieldFromRefference(EnvironmentController reference)
+    void InitFieldFromReference(EnvironmentController reference)
     {
         leftBorder.LocalPosition = reference.leftBorder.LocalPosition;
         topBorder.LocalPosition = reference.topBorder.LocalPosition;
@@ -170,7 +170,7 @@ public sealed class EnvironmentController : Behaviour
         parkingPatternMaterial.SetFloat(BLEND_ID, reference.parkingPatternMaterial.GetFloat(BLEND_ID));
     }
 
-    void InitRoadsFromRefference(EnvironmentController reference)
+    void InitRoadsFromReference(EnvironmentController reference)
     {
         topEnvironment.Position = reference.topEnvironment.Position;
         rightEnvironment.Position = reference.rightEnvironment.Position;
@@ -180,7 +180,7 @@ public sealed class EnvironmentController : Behaviour
         bottomRoad.Position = reference.bottomRoad.Position;
     }
 
-    void InitUIFromRefference(EnvironmentController reference)
+    void InitUIFromReference(EnvironmentController reference)
     {
         winAmountOfCoins = reference.winAmountOfCoins;
         // The swap may come while coins are raining: go on counting where the old scenery was, and
