@@ -48,14 +48,10 @@ internal sealed class MeshCache : IDisposable
         mesh.Uvs.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
         mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         var colors = m.ColorsAs<Raylib_cs.Color>();
-        for (int i = 0; i < mesh.VertexCount; i++) colors[i] = ToRaylib(mesh.Colors[i]);
+        for (int i = 0; i < mesh.VertexCount; i++) colors[i] = Frame.ToRaylib(mesh.Colors[i]);
         Raylib.UploadMesh(ref m, false);
         return m;
     }
-
-    public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
-        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {

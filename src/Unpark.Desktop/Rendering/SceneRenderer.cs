@@ -109,7 +109,7 @@ internal sealed class SceneRenderer : IDisposable
         switch (cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags)
         {
             case CameraClearFlags.Skybox: DrawSky(viewport); break;
-            case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, MeshCache.ToRaylib(cam.BackgroundColor)); break;
+            case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, Frame.ToRaylib(cam.BackgroundColor)); break;
             case CameraClearFlags.Depth: ClearDepth(); break;
         }
         Collect(cam);
@@ -163,7 +163,7 @@ internal sealed class SceneRenderer : IDisposable
     static void DrawSky(Rectangle v)
     {
         Raylib.DrawRectangleGradientV((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height,
-            MeshCache.ToRaylib(RenderSettings.SkyTopColor), MeshCache.ToRaylib(RenderSettings.SkyHorizonColor));
+            Frame.ToRaylib(RenderSettings.SkyTopColor), Frame.ToRaylib(RenderSettings.SkyHorizonColor));
     }
 
     void Collect(Camera cam)
@@ -333,7 +333,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var pos = Frame.ToRaylib(ps.WorldPosition(in p));
                 float h = ps.SizeOf(in p) * 0.5f;
-                var c = MeshCache.ToRaylib(ps.ColorOf(in p));
+                var c = Frame.ToRaylib(ps.ColorOf(in p));
                 Vector3 rx = right * h, uy = up * h;
                 Billboard(pos - rx - uy, 0, 0, c);
                 Billboard(pos + rx - uy, 1, 0, c);
@@ -388,11 +388,16 @@ internal sealed class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The engine-to-raylib boundary for points and matrices.</summary>
+/// <summary>The engine-to-raylib boundary for points, matrices and colours.</summary>
 internal static class Frame
 {
     /// <summary>An engine world point or direction in raylib's frame (z negated).</summary>
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>An engine colour (0..1, clamped) as raylib's bytes.</summary>
+    public static Raylib_cs.Color ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    static byte Byte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
 
     /// <summary>
     /// The camera's perspective for OpenGL (depth −1..1), already in raylib's layout (the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Unpark.Desktop.Rendering;
 using Unpark.Engine;
-using Color = Unpark.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using Image = Unpark.Engine.Image;
 
@@ -178,8 +178,8 @@ internal sealed class UiRenderer : IDisposable
     static void Vertex(Vector3 world, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
-        // raylib's frame is ours with z negated.
-        Rlgl.Vertex3f(world.X, world.Y, -world.Z);
+        var p = Frame.ToRaylib(world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>After the 3D pass: screen-space canvases over the viewport (window pixels, top-left origin).</summary>
@@ -222,7 +222,7 @@ internal sealed class UiRenderer : IDisposable
         bool axisAligned = MathF.Abs(c0.X - c1.X) < 0.01f && MathF.Abs(c0.Y - c3.Y) < 0.01f;
         if (sprite is null)
         {
-            if (!axisAligned) { Quad(0, c0, c1, c2, c3, ToRaylib(item.Color), 1); return; }
+            if (!axisAligned) { Quad(0, c0, c1, c2, c3, Frame.ToRaylib(item.Color), 1); return; }
             var rect = new Rectangle(MathF.Min(c0.X, c2.X), MathF.Min(c0.Y, c2.Y), MathF.Abs(c2.X - c0.X), MathF.Abs(c0.Y - c2.Y));
             float radius = image.CornerRadius * item.Scale * map.Scale;
             if (image.ShadowDepth > 0)
@@ -231,9 +231,9 @@ internal sealed class UiRenderer : IDisposable
                 shadow.Y += image.ShadowDepth * item.Scale * map.Scale;
                 var sc = image.ShadowColor;
                 sc.A *= item.Color.A;
-                Rounded(shadow, radius, ToRaylib(sc));
+                Rounded(shadow, radius, Frame.ToRaylib(sc));
             }
-            Rounded(rect, radius, ToRaylib(item.Color));
+            Rounded(rect, radius, Frame.ToRaylib(item.Color));
             return;
         }
         if (!TryTexture(sprite, out var texture, out float topV)) return;
@@ -248,7 +248,7 @@ internal sealed class UiRenderer : IDisposable
             c0 = centre + (c0 - centre) * new Vector2(fx, fy); c1 = centre + (c1 - centre) * new Vector2(fx, fy);
             c2 = centre + (c2 - centre) * new Vector2(fx, fy); c3 = centre + (c3 - centre) * new Vector2(fx, fy);
         }
-        Quad(texture.Id, c0, c1, c2, c3, ToRaylib(item.Color), topV);
+        Quad(texture.Id, c0, c1, c2, c3, Frame.ToRaylib(item.Color), topV);
     }
 
     static void Rounded(Rectangle rect, float radius, RlColor colour)
@@ -329,9 +329,9 @@ internal sealed class UiRenderer : IDisposable
             var shadow = text.ShadowColor;
             shadow.A *= item.Color.A;
             var offset = ax * text.ShadowOffset.X + ay * text.ShadowOffset.Y;
-            DrawGlyphs(text, s, lines, r, item.C0 + offset, ax, ay, map, font, pixelSize, ToRaylib(shadow));
+            DrawGlyphs(text, s, lines, r, item.C0 + offset, ax, ay, map, font, pixelSize, Frame.ToRaylib(shadow));
         }
-        DrawGlyphs(text, s, lines, r, item.C0, ax, ay, map, font, pixelSize, ToRaylib(item.Color));
+        DrawGlyphs(text, s, lines, r, item.C0, ax, ay, map, font, pixelSize, Frame.ToRaylib(item.Color));
     }
 
     void DrawGlyphs(Text text, string s, IReadOnlyList<TextLine> lines, Rect r, Vector2 c0, Vector2 ax, Vector2 ay,
@@ -359,10 +359,6 @@ internal sealed class UiRenderer : IDisposable
             }
         }
     }
-
-    static RlColor ToRaylib(Color c) => new(
-        (byte)(Mathf.Clamp01(c.R) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255 + 0.5f),
-        (byte)(Mathf.Clamp01(c.B) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255 + 0.5f));
 
     sealed class PanelDistance : IComparer<Panel>
     {
