@@ -13,6 +13,7 @@ namespace Unpark.Game.Services.Nubo
         static T? _instance;
         static readonly object _lock = new();
         static bool applicationIsQuitting;
+        static readonly string typeName = typeof(T).FullName ?? typeof(T).Name;
 
         static Singleton()
         {
@@ -31,7 +32,6 @@ namespace Unpark.Game.Services.Nubo
         {
             get
             {
-                string typeName = typeof(T).FullName ?? typeof(T).Name;
                 if (applicationIsQuitting)
                 {
                     Log.Warning("[Singleton] Instance '" + typeName + "' already destroyed on application quit. Won't create again - returning null.");
