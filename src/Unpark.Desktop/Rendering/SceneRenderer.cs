@@ -252,11 +252,7 @@ internal sealed class SceneRenderer : IDisposable
         var eye = cam.Transform.Position;
         float strength = Math.Clamp(light.ShadowStrength, 0, 1);
 
-        Raylib.BeginShaderMode(soft);
-        Raylib.SetShaderValue(soft, locShape, new Vector2(4f, light.Shadows == LightShadows.Soft ? 0.5f : 0.88f), ShaderUniformDataType.Vec2);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.Begin(DrawMode.Quads);
+        BeginSoftQuads(new Vector2(4f, light.Shadows == LightShadows.Soft ? 0.5f : 0.88f));
         for (int i = 0; i < opaqueCount; i++)
         {
             var r = opaque[i].Renderer;
@@ -289,15 +285,12 @@ internal sealed class SceneRenderer : IDisposable
             var c = new Vector2(centre.X, centre.Z) + slide * MathF.Min(centre.Y - plane, 3f);
             var col = new Raylib_cs.Color((byte)12, (byte)16, (byte)34, (byte)(alpha * 255));
             float y = plane + 0.015f;
-            Corner(c - ax - az, y, 0, 0, col);
-            Corner(c + ax - az, y, 1, 0, col);
-            Corner(c + ax + az, y, 1, 1, col);
-            Corner(c - ax + az, y, 0, 1, col);
+            SoftVertex(Corner(c - ax - az, y), 0, 0, col);
+            SoftVertex(Corner(c + ax - az, y), 1, 0, col);
+            SoftVertex(Corner(c + ax + az, y), 1, 1, col);
+            SoftVertex(Corner(c - ax + az, y), 0, 1, col);
         }
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        EndSoftQuads();
     }
 
     static Vector2 Grow(Vector2 axis)
@@ -306,12 +299,8 @@ internal sealed class SceneRenderer : IDisposable
         return len < 1e-6f ? axis : axis * ((len * 1.2f + 0.22f) / len);
     }
 
-    static void Corner(Vector2 xz, float y, float u, float v, Raylib_cs.Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(xz.X, y, -xz.Y);
-    }
+    /// <summary>A point of the shadow plane (engine x and z) in raylib's frame.</summary>
+    static Vector3 Corner(Vector2 xz, float y) => Frame.ToRaylib(new Vector3(xz.X, y, xz.Y));
 
     // ---- particles ----
     void DrawParticles(Camera cam)
@@ -320,11 +309,7 @@ internal sealed class SceneRenderer : IDisposable
         if (systems.Count == 0) return;
         var right = Frame.ToRaylib(cam.Transform.Right);
         var up = Frame.ToRaylib(cam.Transform.Up);
-        Raylib.BeginShaderMode(soft);
-        Raylib.SetShaderValue(soft, locShape, new Vector2(2f, 0.35f), ShaderUniformDataType.Vec2);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.Begin(DrawMode.Quads);
+        BeginSoftQuads(new Vector2(2f, 0.35f));
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -335,19 +320,38 @@ internal sealed class SceneRenderer : IDisposable
                 float h = ps.SizeOf(in p) * 0.5f;
                 var c = Frame.ToRaylib(ps.ColorOf(in p));
                 Vector3 rx = right * h, uy = up * h;
-                Billboard(pos - rx - uy, 0, 0, c);
-                Billboard(pos + rx - uy, 1, 0, c);
-                Billboard(pos + rx + uy, 1, 1, c);
-                Billboard(pos - rx + uy, 0, 1, c);
+                SoftVertex(pos - rx - uy, 0, 0, c);
+                SoftVertex(pos + rx - uy, 1, 0, c);
+                SoftVertex(pos + rx + uy, 1, 1, c);
+                SoftVertex(pos - rx + uy, 0, 1, c);
             }
         }
+        EndSoftQuads();
+    }
+
+    /// <summary>
+    /// Starts a batch of soft-edged quads (blob shadows, particles): the soft program with its
+    /// superellipse <paramref name="shape"/>, both faces drawn, depth tested but not written.
+    /// </summary>
+    void BeginSoftQuads(Vector2 shape)
+    {
+        Raylib.BeginShaderMode(soft);
+        Raylib.SetShaderValue(soft, locShape, shape, ShaderUniformDataType.Vec2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    static void EndSoftQuads()
+    {
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Billboard(Vector3 p, float u, float v, Raylib_cs.Color c)
+    /// <summary>One corner of a soft quad, in raylib's frame.</summary>
+    static void SoftVertex(Vector3 p, float u, float v, Raylib_cs.Color c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
