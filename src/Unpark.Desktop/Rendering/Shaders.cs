@@ -1,6 +1,6 @@
 namespace Unpark.Desktop.Rendering;
 
-/// <summary>The renderer's GLSL 330 programs. Uniform names are the C# constants below.</summary>
+/// <summary>The renderer's GLSL 330 programs (the renderer looks their uniforms up by name).</summary>
 internal static class Shaders
 {
     /// <summary>Shading modes of the surface program (uniform <c>uMode</c>).</summary>

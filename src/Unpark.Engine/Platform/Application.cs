@@ -3,7 +3,7 @@ namespace Unpark.Engine;
 /// <summary>Facts about the running application and the device it runs on.</summary>
 public static class Application
 {
-    /// <summary>Frames per second the host aims for; −1 lets it run free.</summary>
+    /// <summary>Frames per second the host aims for; −1 (or 0) leaves it to the host (the desktop caps at 60).</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Wait for the display's refresh (0 off, 1 every refresh).</summary>
@@ -12,7 +12,7 @@ public static class Application
     /// <summary>The folder where the game keeps its files (see <see cref="DataFolder"/>).</summary>
     public static string PersistentDataPath => DataFolder.Path;
 
-    /// <summary>True between the host's start and <see cref="Quit"/>.</summary>
+    /// <summary>True from the host's start of the run until it shuts the engine down.</summary>
     public static bool IsPlaying { get; internal set; }
 
     /// <summary>Set when someone asked the host to close.</summary>

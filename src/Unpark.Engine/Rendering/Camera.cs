@@ -34,7 +34,7 @@ public sealed class Camera : Behaviour
         set => fieldOfView = Math.Clamp(float.IsFinite(value) ? value : 60f, 1f, 179f);
     }
 
-    /// <summary>Near clip distance in units; kept at 0.1 or more so that the depth buffer keeps its precision.</summary>
+    /// <summary>Near clip distance in units, at least 0.01.</summary>
     public float NearClipPlane
     {
         get => near;
