@@ -90,14 +90,19 @@ public class ContentLoadingTests
         Assert.Contains("database.json: movableObjects[1]: a second car type of footprint 1x2", e.Message);
     }
 
+    /// <summary>The shipped settings asset with one piece of text replaced, written as prefs.json in <paramref name="folder"/>.</summary>
+    static string ShippedPrefsWith(ContentFolder folder, string text, string replacement)
+    {
+        var file = Path.Combine(folder.Root, "prefs.json");
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PrefsSettingsFile)).Replace(text, replacement));
+        return file;
+    }
+
     [Fact]
     public void A_settings_asset_out_of_key_order_is_refused()
     {
         using var folder = new ContentFolder();
-        var text = File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PrefsSettingsFile))
-            .Replace("\"key\": \"Vibration\"", "\"key\": \"Volume\"");
-        var file = Path.Combine(folder.Root, "prefs.json");
-        File.WriteAllText(file, text);
+        var file = ShippedPrefsWith(folder, "\"key\": \"Vibration\"", "\"key\": \"Volume\"");
 
         var e = Assert.Throws<ContentException>(() => SettingsContent.ReadPrefsSettings(file));
         Assert.Contains("prefs.json: settingInfos[0]: entry 0 must describe Vibration", e.Message);
@@ -107,10 +112,7 @@ public class ContentLoadingTests
     public void A_double_setting_keeps_its_default_to_full_precision()
     {
         using var folder = new ContentFolder();
-        var text = File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PrefsSettingsFile))
-            .Replace("\"boolSettings\":", "\"doubleSettings\": [ { \"defaultValue\": 0.1 } ],\n  \"boolSettings\":");
-        var file = Path.Combine(folder.Root, "prefs.json");
-        File.WriteAllText(file, text);
+        var file = ShippedPrefsWith(folder, "\"boolSettings\":", "\"doubleSettings\": [ { \"defaultValue\": 0.1 } ],\n  \"boolSettings\":");
 
         Assert.Equal(0.1, Assert.Single(SettingsContent.ReadPrefsSettings(file).doubleSettings).defaultValue);
     }
