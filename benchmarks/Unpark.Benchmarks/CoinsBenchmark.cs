@@ -1,4 +1,3 @@
-using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game;
 using Unpark.Game.Content;
@@ -23,11 +22,7 @@ internal static class CoinsBenchmark
         var database = GameContent.Shipped.LevelDatabase;
         int index = Largest(database);
         var level = database.levels[index];
-        KeyValueStore.SetInt("settings_ActualLevelID", index);
-        host.Load(Game.Scenes.GameScene.Name);
-        if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("the start panel never took taps");
-        host.Tap(new Vector2(20, 20));
-        if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("play never started");
+        if (LevelStart.Play(host, index) is { } failure) return Fail(failure);
 
         // Skip the level to reach its win panel, and let its own rain end.
         GameController.SkipLevel();

@@ -26,12 +26,7 @@ internal static class PlayBenchmark
         // An optional level number (from 1) measures that level instead of the largest.
         int index = args.Length > 0 && int.TryParse(args[0], out int number) ? number - 1 : Largest(database);
         var level = database.levels[index];
-        KeyValueStore.SetInt("settings_ActualLevelID", index);
-        host.Load(Game.Scenes.GameScene.Name);
-
-        if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("the start panel never took taps");
-        host.Tap(new Vector2(20, 20));
-        if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return Fail("play never started");
+        if (LevelStart.Play(host, index) is { } failure) return Fail(failure);
 
         var drivers = PickDrivers(level);
         if (drivers.Count < 5) return Fail($"only {drivers.Count} cars of level {index + 1} are blocked both ways");

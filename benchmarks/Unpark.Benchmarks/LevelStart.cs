@@ -1,0 +1,21 @@
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Gameplay;
+using Unpark.Game.Presentation;
+
+namespace Unpark.Benchmarks;
+
+/// <summary>Brings the game scene into play on one shipped level, as a player would: past the start panel with a tap.</summary>
+internal static class LevelStart
+{
+    /// <summary>Loads level <paramref name="index"/> (from 0) as the saved one and taps past its start panel; null once play runs, else what went wrong.</summary>
+    public static string? Play(HeadlessHost host, int index)
+    {
+        KeyValueStore.SetInt("settings_ActualLevelID", index);
+        host.Load(Game.Scenes.GameScene.Name);
+        if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return "the start panel never took taps";
+        host.Tap(new Vector2(20, 20));
+        if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return "play never started";
+        return null;
+    }
+}
