@@ -285,10 +285,7 @@ public sealed class MovableController : Behaviour
     public void Collide(Vector3 direction)
     {
         IsTilting = true;
-        float yaw = Euler.Y;
-        float a = IsYaw(yaw, 90) || IsYaw(yaw, 270) ? 1 : -1;
-        float b = IsYaw(yaw, 0) || IsYaw(yaw, 180) ? 1 : -1;
-        Collision(direction.Z * a, direction.X * b);
+        Collision(direction);
     }
 
     /// <summary>Whether the player may swipe this car; a change fades the car to grey or back over a second.</summary>
@@ -383,10 +380,10 @@ public sealed class MovableController : Behaviour
     }
 
     /// <summary>The hit tilt of the body part, away from the hitting car's drive.</summary>
-    void Collision(float xRotation, float zRotation)
+    void Collision(Vector3 direction)
     {
         if (collidablePart is null) { IsTilting = false; return; }
-        var axis = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, Euler.Y + 90, 0));
+        var axis = HitTilt.Axis(direction, Euler.Y, 90);
         if (!tilt.Begin(collidablePart, axis, new Vector3(0, 90, 0))) IsTilting = false;
     }
 
@@ -641,6 +638,18 @@ internal struct HitTilt
     public static CollisionData[] Keyframes => GameController.Instance?.gameConfigurations?.collisionData ?? [];
 
     public readonly bool Running => part is not null;
+
+    /// <summary>
+    /// The axis the body part of an element turned to <paramref name="yaw"/> degrees tilts about
+    /// when a car driving along <paramref name="direction"/> hits it; <paramref name="partYaw"/> is
+    /// the part's rest yaw in the element, degrees.
+    /// </summary>
+    public static Vector3 Axis(Vector3 direction, float yaw, float partYaw)
+    {
+        float a = MovableController.IsYaw(yaw, 90) || MovableController.IsYaw(yaw, 270) ? 1 : -1;
+        float b = MovableController.IsYaw(yaw, 0) || MovableController.IsYaw(yaw, 180) ? 1 : -1;
+        return Vector3.Transform(new Vector3(direction.Z * a, 0, direction.X * b), Engine.Rotation.Euler(0, yaw + partYaw, 0));
+    }
 
     /// <summary>Starts the tilt; false when there is nothing to play (no keyframes).</summary>
     public bool Begin(Transform part, Vector3 axis, Vector3 baseAngles)

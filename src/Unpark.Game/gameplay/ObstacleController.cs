@@ -104,9 +104,6 @@ public sealed class ObstacleController : Behaviour
     public void Collide(Vector3 direction)
     {
         IsTilting = true;
-        float yaw = EulerAngles.Y;
-        float a = MovableController.IsYaw(yaw, 90) || MovableController.IsYaw(yaw, 270) ? 1 : -1;
-        float b = MovableController.IsYaw(yaw, 0) || MovableController.IsYaw(yaw, 180) ? 1 : -1;
         float h = direction.X == 1 ? 90 : direction.X == -1 ? 270 : direction.Z == 1 ? 0 : 180;
         if (collisionAnimation is not null)
         {
@@ -115,7 +112,7 @@ public sealed class ObstacleController : Behaviour
             collisionAnimation.Collide(local);
         }
         collisionParticle?.Collide(new Vector3(0, h, 0));
-        Collision(direction.Z * a, direction.X * b);
+        Collision(direction);
     }
 
     protected override void Update()
@@ -124,10 +121,10 @@ public sealed class ObstacleController : Behaviour
     }
 
     /// <summary>The hit tilt of the body part.</summary>
-    void Collision(float xRotation, float zRotation)
+    void Collision(Vector3 direction)
     {
         if (collidablePart is null) { IsTilting = false; return; }
-        var axis = Vector3.Transform(new Vector3(xRotation, 0, zRotation), Engine.Rotation.Euler(0, EulerAngles.Y + 180, 0));
+        var axis = HitTilt.Axis(direction, EulerAngles.Y, 180);
         if (!tilt.Begin(collidablePart, axis, Vector3.Zero)) IsTilting = false;
     }
 
