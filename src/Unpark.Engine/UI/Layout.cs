@@ -34,7 +34,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     public abstract float PreferredWidth { get; }
     public abstract float PreferredHeight { get; }
 
-    /// <summary>Places the children now.</summary>
+    /// <summary>Places the children now (collecting them first).</summary>
     public abstract void SetLayout();
 
     internal void CollectChildren()
@@ -225,10 +225,6 @@ internal static class CanvasUpdate
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Layout(children[i]);
         if (go.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) fitter.Apply();
-        if (go.GetComponent<LayoutGroup>() is { Enabled: true } group)
-        {
-            group.CollectChildren();
-            group.SetLayout();
-        }
+        if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.SetLayout();
     }
 }
