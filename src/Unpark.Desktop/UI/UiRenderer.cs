@@ -14,7 +14,7 @@ namespace Unpark.Desktop.UI;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    const int GlQuads = 0x0007, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     const int MaxPanelTexels = 1024;
 
     readonly UiFonts fonts;
@@ -162,7 +162,7 @@ internal sealed class UiRenderer : IDisposable
         {
             p.List.Root!.GameObject.Rect().GetWorldCorners(c);
             Rlgl.SetTexture(p.Target.Texture.Id);
-            Rlgl.Begin(GlQuads);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
             // Render textures are stored bottom-up, which is how canvas y runs.
             Vertex(c[0], 0, 0); Vertex(c[3], 1, 0); Vertex(c[2], 1, 1); Vertex(c[1], 0, 1);
@@ -269,7 +269,7 @@ internal sealed class UiRenderer : IDisposable
     {
         float bottomV = 1 - topV;
         Rlgl.SetTexture(texture == 0 ? Rlgl.GetTextureIdDefault() : texture);
-        Rlgl.Begin(GlQuads);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(0, topV); Rlgl.Vertex2f(c1.X, c1.Y);
