@@ -82,6 +82,90 @@ public class BoardLifecycleTests
         }
     }
 
+    /// <summary>Waits for input on the win panel, taps past it and lets the next level settle.</summary>
+    static void TapPastTheWin(GameFixture game)
+    {
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 600), "the win panel never took taps");
+        game.Tap(new Vector2(270, 480));
+        Assert.True(game.StepUntil(static () => !GameController.WinStage, 60), "the next level never came");
+        StepChecked(game, 90, "next level");
+        AssertBoardIs(GameController.LevelDatabase.levels[1], "next level");
+    }
+
+    /// <summary>Frames from the swipe until the one car of <see cref="OneCar"/> has left (the host is deterministic).</summary>
+    static int FramesToLeave()
+    {
+        using var game = new GameFixture(Levels(OneCar()));
+        game.StartPlay();
+        game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+        int frames = 0;
+        while (!GameController.WinStage && frames < 600) { game.Step(); frames++; }
+        Assert.True(GameController.WinStage, "the car never left");
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(-20)] // the car is on its way out: a replay is still allowed
+    [InlineData(-4)]
+    [InlineData(0)]   // the frame the level is won
+    [InlineData(3)]   // the button is sliding away
+    [InlineData(8)]
+    public void A_replay_tapped_as_the_last_car_leaves_brings_no_car_back_under_the_win_panel(int framesAfterLeaving)
+    {
+        int leave = FramesToLeave();
+        using var game = new GameFixture(Levels(OneCar()));
+        game.StartPlay();
+        game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+        game.Step(leave + framesAfterLeaving);
+        Assert.Equal(framesAfterLeaving >= 0, GameController.WinStage);
+
+        game.Tap(VisibleCentre(Ui.replayButton!));
+        StepChecked(game, 120, "after the replay tap", emptyLot: GameController.WinStage);
+
+        if (GameController.WinStage)
+        {
+            Assert.False(LevelController.isReplaying);
+            Assert.True(LevelObjectsSpawner.IsMovablesEmpty, "the won level's cars came back under the win panel");
+        }
+        else
+        {
+            // The replay took the car off the road in time: the level is played again.
+            AssertBoardIs(GameController.LevelDatabase.levels[0], "after the replay");
+            game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+            Assert.True(game.StepUntil(static () => GameController.WinStage, 600), "the replayed level was never won");
+            StepChecked(game, 60, "won after the replay");
+        }
+        TapPastTheWin(game);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    [InlineData(45)]  // the replay's cars are popping up again
+    [InlineData(70)]
+    public void A_skip_landing_during_a_replay_takes_every_car_away_and_the_next_level_starts_clean(int framesIntoReplay)
+    {
+        using var game = new GameFixture(Levels(Blocked()));
+        game.StartPlay();
+        game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+        game.StepSeconds(GameUIController.SLIDE_DURATION + 0.2);
+
+        game.Tap(VisibleCentre(Ui.replayButton!));
+        Assert.True(LevelController.isReplaying);
+        StepChecked(game, framesIntoReplay, "replaying");
+        // The skip's video pays (the way it does once ads answer).
+        GameUIController.OnSkipVideoAnswered(true);
+        Assert.True(GameController.WinStage);
+        // The skip's hide is over after 0.6 s (two cars); from then on the lot stays empty.
+        StepChecked(game, 40, "skipped");
+        StepChecked(game, 80, "skipped", emptyLot: true);
+
+        Assert.False(LevelController.isReplaying);
+        Assert.True(LevelObjectsSpawner.IsMovablesEmpty, "cars came back under the win panel");
+        TapPastTheWin(game);
+    }
+
     /// <summary>Hide and spawn routines, and a direct re-spawn, started on the lifecycle's component.</summary>
     public enum Op { Replay, Hide, Spawn, Respawn }
 
