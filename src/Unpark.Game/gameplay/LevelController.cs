@@ -114,6 +114,8 @@ public sealed class LevelController : Behaviour
     public static void FinishLevel()
     {
         UITouchHandler.Enabled = false;
+        // A replay must not bring the won level's cars back under the win panel.
+        StopReplay();
         instance?.StartRoutine(LevelObjectsSpawner.HideBounceObstacles());
         Environment?.BlendToClear();
         int reward = WinReward(CurrentLevel?.movableObjects.Length ?? 0, GameController.CurrentLevelId);
@@ -141,12 +143,15 @@ public sealed class LevelController : Behaviour
     public static void ReplayLevel()
     {
         if (instance is null) return;
-        if (replayRoutine is not null && isReplaying)
-        {
-            replayRoutine.Stop();
-            isReplaying = false;
-        }
+        StopReplay();
         replayRoutine = instance.StartRoutine(Replay());
+    }
+
+    static void StopReplay()
+    {
+        if (replayRoutine is null || !isReplaying) return;
+        replayRoutine.Stop();
+        isReplaying = false;
     }
 
     /// <summary>Replaces the scenery with the selected environment skin's, keeping the layout and the reward on the panels.</summary>

@@ -9,37 +9,19 @@ namespace Unpark.Game.Gameplay;
 /// <summary>
 /// Puts the current level's cars and obstacles on the board and takes them off again: the lists of
 /// what stands on the board, the staggered pop-up and shrink-away, who may be touched, and an
-/// in-memory snapshot of the cars. The pools own the elements; the level lifecycle owns the level.
+/// in-memory snapshot of the cars. The pools hold the elements, and every element taken out of
+/// one goes back to it: none is left on the lot unlisted, whatever order the pop-up and
+/// shrink-away routines run in. The level lifecycle owns the level.
 /// </summary>
 public static class LevelObjectsSpawner
 {
-    static List<MovableController> movables = [];
-    static List<ObstacleController> obstacles = [];
+    static readonly Board<MovableController> carBoard = new(static c => c.Disable());
+    static readonly Board<ObstacleController> obstacleBoard = new(static o => o.Disable());
+    static List<MovableController> movables => carBoard.listed;
+    static List<ObstacleController> obstacles => obstacleBoard.listed;
     static Dictionary<MovableObjectData, MovableController.State> savedMovables = [];
-    // Copies walked by the hide routines, kept so that hiding allocates no list.
-    static readonly List<MovableController> hidingMovables = [];
-    static readonly List<ObstacleController> hidingObstacles = [];
 
     static readonly Action<object?> growToFull = static t => TweenRunner.Scale((Transform)t!, 1f, 0.35f).SetEase(EaseType.BackOut);
-    static readonly Action<object?> putCarAway = static c =>
-    {
-        var car = (MovableController)c!;
-        car.GameObject.SetActive(false);
-        car.Transform.LocalScale = Vector3.One;
-        car.Disable();
-    };
-    static readonly Action<object?> putObstacleAway = static o =>
-    {
-        var obstacle = (ObstacleController)o!;
-        obstacle.GameObject.SetActive(false);
-        obstacle.Transform.LocalScale = Vector3.One;
-        obstacle.Disable();
-    };
-
-    static readonly Action<object?> shrinkCar = static c =>
-        TweenRunner.Scale(((MovableController)c!).Transform, 0f, 0.15f).SetEase(EaseType.Linear).OnComplete(putCarAway, c);
-    static readonly Action<object?> shrinkObstacle = static o =>
-        TweenRunner.Scale(((ObstacleController)o!).Transform, 0f, 0.15f).SetEase(EaseType.Linear).OnComplete(putObstacleAway, o);
 
     /// <summary>The cars on the board, in spawn order (read-only view for other systems).</summary>
     public static IReadOnlyList<MovableController> Movables => movables;
@@ -53,10 +35,13 @@ public static class LevelObjectsSpawner
 
     static Level? Level => LevelController.CurrentLevel;
 
-    /// <summary>Re-creates every car of the current level on its authored cells, at full size or at scale 0.</summary>
+    /// <summary>
+    /// Re-creates every car of the current level on its authored cells, at full size or at scale 0.
+    /// The cars of the board before are taken back first, and routines still hiding them stop.
+    /// </summary>
     public static void SpawnCars(bool scaled)
     {
-        movables.Clear();
+        carBoard.TakeOver();
         var level = Level;
         if (level is null) return;
         foreach (var data in level.movableObjects)
@@ -66,14 +51,14 @@ public static class LevelObjectsSpawner
             if (car is null) continue;
             car.Init(data);
             car.Transform.LocalScale = scaled ? Vector3.One : Vector3.Zero;
-            movables.Add(car);
+            carBoard.Add(car);
         }
     }
 
-    /// <summary>Re-creates every obstacle of the current level on its cells, at full size or at scale 0.</summary>
+    /// <summary>Re-creates every obstacle of the current level on its cells, at full size or at scale 0, taking back those before.</summary>
     public static void SpawnObstacles(bool scaled)
     {
-        obstacles.Clear();
+        obstacleBoard.TakeOver();
         var level = Level;
         if (level is null) return;
         foreach (var data in level.obstacles)
@@ -84,7 +69,7 @@ public static class LevelObjectsSpawner
             obstacle.Transform.LocalScale = Vector3.One;
             obstacle.Init(data);
             obstacle.Transform.LocalScale = scaled ? Vector3.One : Vector3.Zero;
-            obstacles.Add(obstacle);
+            obstacleBoard.Add(obstacle);
         }
     }
 
@@ -122,72 +107,21 @@ public static class LevelObjectsSpawner
     public static IEnumerator SpawnBounceCars()
     {
         SpawnCars(false);
-        int n = movables.Count;
-        float w = StaggerInterval(n);
-        for (int i = 0; i < n; i++)
-        {
-            PopUp(movables[i].Transform);
-            GameAudioController.PlayBounceSpawn(Pitch(i, n));
-            yield return new WaitForSeconds(w);
-        }
-        yield return new WaitForSeconds(w * movables.Count + 0.5f);
+        return carBoard.PopUp(movables.Count, settle: true);
     }
 
     /// <summary>Pops the level's obstacles up one after the other.</summary>
     public static IEnumerator SpawnBounceObstacles()
     {
         SpawnObstacles(false);
-        int n = Level?.ObstaclesCount ?? 0;
-        float w = StaggerInterval(n);
-        for (int i = 0; i < obstacles.Count; i++)
-        {
-            PopUp(obstacles[i].Transform);
-            GameAudioController.PlayBounceSpawn(Pitch(i, n));
-            yield return new WaitForSeconds(w);
-        }
+        return obstacleBoard.PopUp(Level?.ObstaclesCount ?? 0, settle: false);
     }
-
-    static void PopUp(Transform t) =>
-        TweenRunner.Scale(t, 0.5f, 0.15f).SetEase(EaseType.Linear).OnComplete(growToFull, t);
 
     /// <summary>Shrinks the listed cars away one after the other, then empties the list.</summary>
-    public static IEnumerator HideBounceCars()
-    {
-        int n = movables.Count;
-        float w = StaggerInterval(n);
-        hidingMovables.Clear();
-        hidingMovables.AddRange(movables);
-        for (int i = 0; i < hidingMovables.Count; i++)
-        {
-            var car = hidingMovables[i];
-            TweenRunner.Scale(car.Transform, 0.5f, 0.35f).SetEase(EaseType.BackIn).OnComplete(shrinkCar, car);
-            GameAudioController.PlayBounceHide(Pitch(i, n));
-            yield return new WaitForSeconds(w);
-        }
-        hidingMovables.Clear();
-        yield return new WaitForSeconds(w * movables.Count + 0.5f);
-        movables.Clear();
-    }
+    public static IEnumerator HideBounceCars() => carBoard.Hide(null);
 
     /// <summary>Shrinks the listed obstacles away one after the other, then returns them to their pools.</summary>
-    public static IEnumerator HideBounceObstacles()
-    {
-        int n = obstacles.Count;
-        float w = StaggerInterval(n);
-        hidingObstacles.Clear();
-        hidingObstacles.AddRange(obstacles);
-        for (int i = 0; i < hidingObstacles.Count; i++)
-        {
-            var obstacle = hidingObstacles[i];
-            TweenRunner.Scale(obstacle.Transform, 0.5f, 0.35f).SetEase(EaseType.BackIn).OnComplete(shrinkObstacle, obstacle);
-            GameAudioController.PlayBounceHide(Pitch(i, n));
-            yield return new WaitForSeconds(w);
-        }
-        hidingObstacles.Clear();
-        yield return new WaitForSeconds(w * obstacles.Count + 0.5f);
-        obstacles.Clear();
-        LevelPoolHandler.ReturnObstaclesToPool();
-    }
+    public static IEnumerator HideBounceObstacles() => obstacleBoard.Hide(LevelPoolHandler.ReturnObstaclesToPool);
 
     /// <summary>Takes the in-memory snapshot of every listed car, then takes the cars off the board.</summary>
     public static void SaveCars()
@@ -210,16 +144,124 @@ public static class LevelObjectsSpawner
             var car = LevelPoolHandler.GetMovablePool(data.element).GetPooledObject(true)?.GetComponent<MovableController>();
             if (car is null) continue;
             car.Init(state, data);
-            movables.Add(car);
+            carBoard.Add(car);
         }
     }
 
     internal static void ResetState()
     {
-        movables = [];
-        obstacles = [];
+        carBoard.Reset();
+        obstacleBoard.Reset();
         savedMovables = [];
-        hidingMovables.Clear();
-        hidingObstacles.Clear();
+    }
+
+    /// <summary>
+    /// The elements of one kind on the board, and the routines that pop them up and shrink them
+    /// away. An element is back in its pool once its scene object is inactive; it goes back
+    /// there once, from here or from its own <c>Disable</c>, and never stays out unlisted.
+    /// Every spawn and every hide takes the board over: a routine of the same kind started
+    /// before it stops touching the elements and the list, so a hide that ends late cannot
+    /// empty a list a later spawn filled.
+    /// </summary>
+    sealed class Board<T> where T : Behaviour
+    {
+        public List<T> listed = [];
+        int turn;
+        // The hide routines' copies of the list, kept for reuse so that hiding allocates no list.
+        readonly Stack<List<T>> spareCopies = new();
+        readonly Action<T> disable;
+        readonly Action<object?> putAway, shrink;
+
+        public Board(Action<T> disable)
+        {
+            this.disable = disable;
+            putAway = o => PutAway((T)o!);
+            shrink = o => TweenRunner.Scale(((T)o!).Transform, 0f, 0.15f).SetEase(EaseType.Linear).OnComplete(putAway, o);
+        }
+
+        static bool Gone(T e) => e.GameObject.IsDestroyed || e.GameObject.IsDestroyPending;
+
+        /// <summary>Back to the pool at full scale, unless it is there already (or its pool was destroyed).</summary>
+        void PutAway(T e)
+        {
+            if (Gone(e) || !e.GameObject.ActiveSelf) return;
+            TweenRunner.Kill(e.Transform);
+            e.GameObject.SetActive(false);
+            e.Transform.LocalScale = Vector3.One;
+            disable(e);
+        }
+
+        /// <summary>Before a spawn: every listed element goes back to its pool and the list is emptied.</summary>
+        public void TakeOver()
+        {
+            turn++;
+            PutAwayListed();
+        }
+
+        void PutAwayListed()
+        {
+            for (int i = 0; i < listed.Count; i++) PutAway(listed[i]);
+            listed.Clear();
+        }
+
+        /// <summary>Lists an element fresh from its pool; tweens left on it from its last time on the board end.</summary>
+        public void Add(T e)
+        {
+            TweenRunner.Kill(e.Transform);
+            listed.Add(e);
+        }
+
+        /// <summary>Pops the listed elements up in order; with <paramref name="settle"/> ends once the last has settled.</summary>
+        public IEnumerator PopUp(int pitchCount, bool settle)
+        {
+            int mine = turn;
+            float w = StaggerInterval(pitchCount);
+            for (int i = 0; i < listed.Count; i++)
+            {
+                var t = listed[i].Transform;
+                TweenRunner.Scale(t, 0.5f, 0.15f).SetEase(EaseType.Linear).OnComplete(growToFull, t);
+                GameAudioController.PlayBounceSpawn(Pitch(i, pitchCount));
+                yield return new WaitForSeconds(w);
+                if (turn != mine) yield break;
+            }
+            if (settle) yield return new WaitForSeconds(w * listed.Count + 0.5f);
+        }
+
+        /// <summary>
+        /// Shrinks away the elements listed now, one after the other; then, unless a later spawn or
+        /// hide has taken the board over, empties the list and runs <paramref name="afterEmptied"/>.
+        /// </summary>
+        public IEnumerator Hide(Action? afterEmptied)
+        {
+            int mine = ++turn;
+            var given = spareCopies.Count > 0 ? spareCopies.Pop() : new List<T>();
+            given.AddRange(listed);
+            int n = given.Count;
+            float w = StaggerInterval(n);
+            for (int i = 0; i < n && turn == mine; i++)
+            {
+                var e = given[i];
+                if (Gone(e)) continue;
+                TweenRunner.Kill(e.Transform);
+                // One that has not begun to pop up is not to be seen: it goes back at once.
+                if (e.Transform.LocalScale == Vector3.Zero) PutAway(e);
+                else TweenRunner.Scale(e.Transform, 0.5f, 0.35f).SetEase(EaseType.BackIn).OnComplete(shrink, e);
+                GameAudioController.PlayBounceHide(Pitch(i, n));
+                yield return new WaitForSeconds(w);
+            }
+            given.Clear();
+            spareCopies.Push(given);
+            yield return new WaitForSeconds(w * listed.Count + 0.5f);
+            if (turn != mine) yield break;
+            PutAwayListed();
+            afterEmptied?.Invoke();
+        }
+
+        public void Reset()
+        {
+            listed = [];
+            turn = 0;
+            spareCopies.Clear();
+        }
     }
 }

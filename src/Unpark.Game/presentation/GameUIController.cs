@@ -41,9 +41,10 @@ public sealed class GameUIController : UICanvasAbstract
     public override void Show() { }
     public override void Hide() { }
 
+    /// <summary>Replays the level after a move, but not once it is won (the button is still sliding away then).</summary>
     public void ReplayButton()
     {
-        if (!UITouchHandler.CanReplay) return;
+        if (!UITouchHandler.CanReplay || GameController.WinStage) return;
         GameController.ReplayLevel();
         UIController.SetReplayButtonVisibility(false);
         GameAudioController.PlayButtonAudio();
