@@ -74,6 +74,8 @@ public class CoinRainTests
         int reward = Env.winAmountOfCoins;
         Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60 * 12));
         var panel = Win;
+        // Four wins declined since a rewarded video: this one, declined too, lets interstitials back.
+        GameController.TurnsAfterRewardVideo = 4;
 
         game.Tap(new Vector2(40, 60));
         game.Tap(new Vector2(40, 60));
@@ -82,6 +84,8 @@ public class CoinRainTests
         Assert.False(GameController.WinStage);
         Assert.Equal(before + reward, GameController.CoinsCount);
         Assert.False(panel.winCanvas.GameObject.ActiveSelf);
+        Assert.Equal(5, GameController.TurnsAfterRewardVideo);
+        Assert.True(AdsManager.CheckExtraInterstitialCondition());
     }
 
     [Fact]
