@@ -21,11 +21,11 @@ public sealed class GameFixture : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
 
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null)
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
-        options = new HostOptions { DataDir = DataDir, Seed = seed };
+        options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         var shipped = GameContent.Shipped;
         GameScene.ContentSource = levels is null
             ? static () => GameContent.Shipped

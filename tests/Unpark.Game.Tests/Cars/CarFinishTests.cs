@@ -98,6 +98,34 @@ public sealed class CarFinishTests
         Assert.True(minDistance >= 2f, $"the cars came within {minDistance} of each other on the road");
     }
 
+    [Theory]
+    // Swiped together up to the top road, whose end lies to the right: the right car finds the left one behind it.
+    [InlineData(11, false, 0, false, true)]     // 11 apart, within (2 + 2) / 2 + 10
+    [InlineData(12, false, 0, false, false)]    // 12 apart is far enough
+    // The right car goes first and is on the road, ahead by more than a car length but close, when the left one arrives.
+    [InlineData(3, false, 6, false, false)]
+    // Side by side, one up to the top road and one down to the bottom road.
+    [InlineData(1, true, 0, false, false)]
+    public void A_car_at_the_edge_waits_only_for_a_car_on_its_road_that_is_near_and_not_ahead_by_more_than_its_length(
+        int gap, bool rightGoesDown, int rightLeadFrames, bool leftWaits, bool rightWaits)
+    {
+        using var board = new CarBoard(Board(gap + 3, 4, [], Car(Car2, 1, 1, 0), Car(Car2, 1 + gap, 1, 0)));
+        var (left, right) = (board.Car(0), board.Car(1));
+        right.TryMove(rightGoesDown ? Down : Up);
+        board.Game.Step(rightLeadFrames);
+        left.TryMove(Up);
+
+        bool leftWaited = false, rightWaited = false;
+        Assert.True(board.Game.StepUntil(() =>
+        {
+            leftWaited |= left.IsWaitingForOtherCarToPass;
+            rightWaited |= right.IsWaitingForOtherCarToPass;
+            return LevelObjectsSpawner.IsMovablesEmpty;
+        }, 900), "the cars never left");
+
+        Assert.Equal((leftWaits, rightWaits), (leftWaited, rightWaited));
+    }
+
     [Fact]
     public void A_car_restored_from_a_snapshot_resumes_its_route_at_the_saved_stage()
     {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
+using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
+using Unpark.Game.Services;
 using static Unpark.Game.Tests.TestLevels;
 
 namespace Unpark.Game.Tests.Presentation;
@@ -111,6 +113,26 @@ public class CameraTests
         Assert.True(largestTurn <= 15.001f, $"the turn back went the long way ({largestTurn}°)");
         Assert.Equal(0, CameraController.Euler.Y, 3);
         Near(menu, CameraController.Position, "menu framing");
+    }
+
+    [Fact]
+    public void A_level_built_during_play_by_the_developer_shortcut_is_framed_straight_on_at_once()
+    {
+        using var game = new GameFixture(OneLevel(6, 12));
+        DevTool.DebugMode = true;
+        game.Restart();
+        game.StartPlay();
+        game.StepSeconds(0.6);
+        Assert.Equal(345, CameraController.Euler.Y, 3);
+
+        var next = UIController.GameUI!.devPanel!.Transform.Find("Next Level Button")!;
+        game.Tap(next.RectTransform()!.ScreenRect.Center);
+        Assert.True(game.StepUntil(static () => GameController.CurrentLevelId == 1, 5), "the shortcut built no level");
+
+        Assert.Equal(0, CameraController.Euler.Y, 3);
+        Assert.Equal(60, CameraController.Euler.X, 3);
+        Near(CameraController.GetCameraPosition(new Vector3(3, 0, 6), 11, Forward(60, 0)), CameraController.Position, "menu framing");
+        Assert.Equal(0.5f, CameraController.MainCamera!.WorldToViewportPoint(new Vector3(3, 0, 6)).X, 3);
     }
 
     [Theory]

@@ -66,6 +66,37 @@ public class CoinRainTests
     }
 
     [Fact]
+    public void Each_gathered_coin_rings_higher_than_the_one_before_by_its_share_of_the_reward()
+    {
+        using var game = Playing();
+        Win_(game);
+        int reward = Env.winAmountOfCoins;
+        var recorder = AudioSystem.Recorder!;
+        int seen = recorder.Plays.Count, before = Env.collectedAmount;
+        var rings = new List<(float pitch, int lowest, int highest)>();
+
+        Assert.True(game.StepUntil(() =>
+        {
+            // A frame may gather several coins; its one sound belongs to one of them.
+            int now = Env.collectedAmount;
+            for (; seen < recorder.Plays.Count; seen++)
+            {
+                var play = recorder.Plays[seen];
+                if (play.Clip == SoundBank.CoinCollect.Name && play.Pitch != Coin.LANDING_PITCH) rings.Add((play.Pitch, before + 1, now));
+            }
+            before = now;
+            return now == reward;
+        }, 60 * 12), "the coins were never all gathered");
+
+        // The landing sounds share the gathering's rate limit, so only some gathered coins are heard.
+        Assert.True(rings.Count >= 3, $"{rings.Count} of {reward} gathered coins were heard");
+        foreach (var (pitch, lowest, highest) in rings)
+            Assert.True(Enumerable.Range(lowest, highest - lowest + 1).Any(k => MathF.Abs(0.75f + 0.5f * k / reward - pitch) < 1e-5f),
+                $"pitch {pitch} for coin {lowest}..{highest} of {reward}");
+        for (int i = 1; i < rings.Count; i++) Assert.True(rings[i].pitch > rings[i - 1].pitch, $"ring {i} fell to {rings[i].pitch}");
+    }
+
+    [Fact]
     public void A_tap_past_the_panel_pays_the_reward_once_and_hides_the_panel()
     {
         using var game = Playing();
@@ -74,6 +105,8 @@ public class CoinRainTests
         int reward = Env.winAmountOfCoins;
         Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60 * 12));
         var panel = Win;
+        // Four wins declined since a rewarded video: this one, declined too, lets interstitials back.
+        GameController.TurnsAfterRewardVideo = 4;
 
         game.Tap(new Vector2(40, 60));
         game.Tap(new Vector2(40, 60));
@@ -82,6 +115,8 @@ public class CoinRainTests
         Assert.False(GameController.WinStage);
         Assert.Equal(before + reward, GameController.CoinsCount);
         Assert.False(panel.winCanvas.GameObject.ActiveSelf);
+        Assert.Equal(5, GameController.TurnsAfterRewardVideo);
+        Assert.True(AdsManager.CheckExtraInterstitialCondition());
     }
 
     [Fact]

@@ -121,6 +121,32 @@ public class PlayTests
     }
 
     [Theory]
+    [InlineData(4, 0.05)]
+    [InlineData(5, 0.03)]
+    [InlineData(9, 0.03)]
+    [InlineData(10, 0.016)]
+    public void The_more_cars_a_level_has_the_closer_together_they_pop_up(int cars, double interval)
+    {
+        // Short frames, so that the waits between cars are seen to within 2 ms.
+        const double frame = 0.002;
+        var level = Board(cars, 4, [], Enumerable.Range(0, cars).Select(x => Car(Car2, x, 1, 0)).ToArray());
+        using var game = new GameFixture(One(level), frameDelta: frame);
+        Assert.True(game.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 2000), "the start panel never took taps");
+
+        game.Tap(new Vector2(20, 20));
+        var firstGrowth = new double?[cars];
+        Assert.True(game.StepUntil(() =>
+        {
+            for (int i = 0; i < LevelObjectsSpawner.MovablesCount; i++)
+                if (firstGrowth[i] is null && LevelObjectsSpawner.GetCar(i).Transform.LocalScale.X > 0) firstGrowth[i] = Time.TimeSinceStart;
+            return firstGrowth.All(t => t is not null);
+        }, 500), "not every car popped up");
+
+        for (int i = 1; i < cars; i++)
+            Assert.InRange(firstGrowth[i]!.Value - firstGrowth[i - 1]!.Value, interval - 1e-4, interval + frame + 1e-4);
+    }
+
+    [Theory]
     [InlineData(3, 6, 14)]
     [InlineData(3, 7, 15)]
     [InlineData(7, 0, 14)]
