@@ -45,7 +45,7 @@ public sealed class CommandLine
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the last frame to FILE before quitting
           --seed N             seed every random draw of the run with N
-          --scene NAME         start at the named scene
+          --scene NAME         start at the named scene (listed below)
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
           --levels N           quit after N levels have been won
