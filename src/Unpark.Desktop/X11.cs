@@ -66,8 +66,9 @@ internal static unsafe partial class X11
     [StructLayout(LayoutKind.Sequential, Size = 192)]
     internal struct Event { public int Type; }
 
+    /// <summary>What every generic (extension) event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    internal struct GenericEventCookie
+    internal struct GenericHeader
     {
         public int Type;
         public nuint Serial;
@@ -75,6 +76,12 @@ internal static unsafe partial class X11
         public nint Display;
         public int Extension;
         public int EventType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct GenericEventCookie
+    {
+        public GenericHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -83,12 +90,7 @@ internal static unsafe partial class X11
     [StructLayout(LayoutKind.Sequential)]
     internal struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EventType;
+        public GenericHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
@@ -160,9 +162,9 @@ internal static unsafe class RawButtons
         {
             X11.XNextEvent(display, &e);
             var cookie = (X11.GenericEventCookie*)&e;
-            if (cookie->Type != X11.GenericEvent || cookie->Extension != opcode || X11.XGetEventData(display, cookie) == 0) continue;
+            if (cookie->Header.Type != X11.GenericEvent || cookie->Header.Extension != opcode || X11.XGetEventData(display, cookie) == 0) continue;
             var raw = (X11.RawEvent*)cookie->Data;
-            bool press = cookie->EventType == X11.RawButtonPress;
+            bool press = cookie->Header.EventType == X11.RawButtonPress;
             if (raw->Detail == 1 && (!press || overWindow)) changes.Add(press);
             X11.XFreeEventData(display, cookie);
         }
