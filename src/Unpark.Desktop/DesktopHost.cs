@@ -16,7 +16,7 @@ internal static class DesktopHost
     {
         Runtime.Reset();
         var scene = Startup.Prepare(options);
-        if (scene is null) return 2;
+        if (scene is null) return CommandLine.BadOptionsExit;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -24,6 +24,7 @@ internal static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(270, 480);
         Audio.RaylibAudio.Start();
+        RawButtons.Start();
         try
         {
             using var frame = new DesktopFrame();
@@ -56,6 +57,7 @@ internal static class DesktopHost
         }
         finally
         {
+            RawButtons.Stop();
             Audio.RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
@@ -127,20 +129,52 @@ internal static class Window
     }
 }
 
-/// <summary>The mouse as the primary pointer.</summary>
+/// <summary>
+/// The mouse as the primary pointer. Every press and release reaches the engine, in order, even
+/// when both happen between two polls: from <see cref="RawButtons"/> where X11 offers them,
+/// else from raylib's button state and its pressed and released flags.
+/// </summary>
 internal static class PointerInput
 {
     static bool held;
     static Vector2 last = new(float.NaN);
+    static readonly List<bool> changes = [];
 
     public static void Poll()
     {
         var p = Window.ToScreen(Raylib.GetMousePosition());
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !held) Input.Enqueue(PointerEventKind.Down, p);
-        else if (p != last) Input.Enqueue(PointerEventKind.Move, p);
-        if (!down && held) Input.Enqueue(PointerEventKind.Up, p);
-        held = down;
+        changes.Clear();
+        if (RawButtons.Active) RawButtons.Drain(changes, Raylib.IsCursorOnScreen());
+        else Changes(held, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), changes);
+        Queue(p, changes);
+    }
+
+    /// <summary>
+    /// The button's changes since the last poll from its state then and now and raylib's flags
+    /// (true for a press, false for a release). Both flags with no change of state are a press
+    /// and release (or release and press) between the polls.
+    /// </summary>
+    internal static void Changes(bool wasDown, bool down, bool pressed, bool released, List<bool> into)
+    {
+        if (down != wasDown) into.Add(down);
+        else if (pressed && released)
+        {
+            into.Add(!down);
+            into.Add(down);
+        }
+    }
+
+    /// <summary>Queues a move to <paramref name="p"/> and the button's changes there, in order.</summary>
+    internal static void Queue(Vector2 p, List<bool> buttonChanges)
+    {
+        // A press is where the pointer is: it needs no move before it.
+        if (p != last && !(buttonChanges.Count > 0 && buttonChanges[0])) Input.Enqueue(PointerEventKind.Move, p);
+        foreach (bool press in buttonChanges)
+        {
+            Input.Enqueue(press ? PointerEventKind.Down : PointerEventKind.Up, p);
+            held = press;
+        }
         last = p;
     }
 }

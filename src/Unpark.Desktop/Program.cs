@@ -6,15 +6,22 @@ if (args.Length > 0 && args[0] == "--image-check") return Unpark.Desktop.Renderi
 if (args.Length > 0 && args[0] == "--render-check") return Unpark.Desktop.Rendering.RenderCheckRun.Run(args[1..]);
 
 var options = CommandLine.Parse(args);
+if (options.Help || options.Error is not null) Unpark.Game.GameSetup.Register(); // the help lists the scenes
 if (options.Help)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(CommandLine.HelpText());
     return 0;
 }
 if (options.Error is not null)
 {
     Console.Error.WriteLine("Unpark: " + options.Error);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    Console.Error.WriteLine(CommandLine.HelpText());
+    return CommandLine.BadOptionsExit;
 }
-return options.Headless ? HeadlessRun.Run(options) : DesktopHost.Run(options);
+if (options.Headless) return HeadlessRun.Run(options);
+if (DisplayCheck.Problem() is { } problem)
+{
+    Console.Error.WriteLine("Unpark: " + problem);
+    return CommandLine.NoDisplayExit;
+}
+return DesktopHost.Run(options);

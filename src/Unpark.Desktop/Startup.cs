@@ -8,6 +8,7 @@ internal static class Startup
     /// <summary>Sets up the engine for a run; returns the scene to start with, or null (error printed).</summary>
     public static string? Prepare(CommandLine options)
     {
+        if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
         DataFolder.Override(options.DataDir);
         LogFile.Open();
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
@@ -16,8 +17,8 @@ internal static class Startup
         Game.GameOptions.Autoplay = options.Autoplay;
         Game.GameOptions.Levels = options.Levels;
         Game.GameOptions.EventsFile = options.EventsFile;
-        // A bot's run is checked by its log: keep the log on after start-up.
-        if (options.Autoplay) Game.Services.DevTool.ShowReporterOnStart = true;
+        // A bot's run is checked by its log: keep the log on after start-up, for this run only.
+        Game.GameOptions.KeepLog = options.Autoplay;
         var scene = options.Scene ?? Game.GameSetup.FirstScene;
         if (!SceneManager.Exists(scene))
         {
@@ -35,7 +36,7 @@ internal static class HeadlessRun
     {
         Runtime.Reset();
         var scene = Startup.Prepare(options);
-        if (scene is null) return 2;
+        if (scene is null) return CommandLine.BadOptionsExit;
         if (options.Screenshot is not null) Log.Warning("--screenshot is ignored with --headless (nothing is drawn)");
         Runtime.Begin();
         Runtime.LoadFirstScene(scene);

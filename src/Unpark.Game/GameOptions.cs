@@ -12,9 +12,16 @@ public static class GameOptions
     /// <summary>File the game events are appended to, one JSON object a line; null writes none.</summary>
     public static string? EventsFile { get; set; }
 
+    /// <summary>
+    /// Keeps the log on after start-up whatever the stored developer flag says. A run option: it
+    /// is never written to the player's data.
+    /// </summary>
+    public static bool KeepLog { get; set; }
+
     internal static void Reset()
     {
         Autoplay = false;
+        KeepLog = false;
         Levels = null;
         EventsFile = null;
     }

@@ -61,7 +61,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 }
                 line.Clear();
                 line.Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                line.Append(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
+                line.Append(level switch { LogLevel.Debug => " DEBUG ", LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
                 line.Append(message);
                 writer.WriteLine(line);
                 writer.Flush();

@@ -1,7 +1,7 @@
 namespace Unpark.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Severity of a log line, lowest first. Debug lines are for developers: the log file keeps them, the console shows them only when asked.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>A destination for log lines (console, file, a test's list).</summary>
 public interface ILogSink
@@ -10,9 +10,10 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log: information, warning and error lines go to every sink (the console by
-/// default; hosts add the log file). <see cref="Enabled"/> is the process-wide switch that
-/// silences everything.
+/// The engine's log: debug, information, warning and error lines go to every sink (the console
+/// by default; hosts add the log file). The console leaves out lines below
+/// <see cref="ConsoleLevel"/>. <see cref="Enabled"/> is the process-wide switch that silences
+/// everything.
 /// </summary>
 public static class Log
 {
@@ -22,6 +23,7 @@ public static class Log
     /// <summary>When false, nothing is written anywhere.</summary>
     public static bool Enabled { get; set; } = true;
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -46,14 +48,17 @@ public static class Log
     /// <summary>Turns the console sink on or off (tests keep their output quiet).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>The lowest level the console shows (information by default; debug for a verbose run).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     sealed class ConsoleSink : ILogSink
     {
         public static readonly ConsoleSink Instance = new();
         public void Write(LogLevel level, string message)
         {
-            if (!ConsoleEnabled) return;
-            var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + message);
+            if (!ConsoleEnabled || level < ConsoleLevel) return;
+            var prefix = level switch { LogLevel.Debug => "debug: ", LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+            (level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + message);
         }
     }
 }

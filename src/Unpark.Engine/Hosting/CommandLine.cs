@@ -4,7 +4,7 @@ namespace Unpark.Engine;
 
 /// <summary>
 /// The executable's options. Parsing never throws: a bad option sets <see cref="Error"/> and
-/// the host prints it with the usage and exits with code 2.
+/// the host prints it with the usage and exits with code <see cref="BadOptionsExit"/>.
 /// </summary>
 public sealed class CommandLine
 {
@@ -21,7 +21,19 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    /// <summary>The console also shows debug lines (the log file always has them).</summary>
+    public bool Verbose { get; private set; }
     public string? Error { get; private set; }
+
+    /// <summary>Exit code of a run refused for its options (or an unknown scene).</summary>
+    public const int BadOptionsExit = 2;
+
+    /// <summary>Exit code of a windowed run on a machine with no display to open the window on.</summary>
+    public const int NoDisplayExit = 3;
+
+    /// <summary>Why a headless run with nothing to end it is refused: it would run silently for ever.</summary>
+    public const string EndlessHeadless =
+        "--headless needs --frames N, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
 
     public const string Usage = """
         Usage: Unpark [options]
@@ -33,11 +45,24 @@ public sealed class CommandLine
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the last frame to FILE before quitting
           --seed N             seed every random draw of the run with N
-          --scene NAME         start at the named scene
+          --scene NAME         start at the named scene (listed below)
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
+          --verbose            also show the developer's debug lines on the console
+        """;
+
+    /// <summary>
+    /// The usage with the scenes registered now (what <c>--scene</c> accepts) and the exit codes.
+    /// </summary>
+    public static string HelpText() => $"""
+        {Usage.TrimEnd()}
+
+          scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))}
+
+        Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
+        window on (run with --headless, or inside a virtual display with xvfb-run).
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -66,6 +91,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--scene": c.Scene = Value(); break;
@@ -91,6 +117,7 @@ public sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
         return c;
     }
 }

@@ -91,6 +91,12 @@ public sealed class HeadlessHost : IDisposable
         Release(p); Step();
     }
 
+    /// <summary>Press and release at one point within one frame, as a quick click or a touchpad tap arrives.</summary>
+    public void QuickTap(Vector2 p)
+    {
+        Press(p); Release(p); Step();
+    }
+
     /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> over <paramref name="frames"/> frames, release.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 6)
     {

@@ -147,6 +147,7 @@ public static class Runtime
         fixedAccumulator = 0;
         LastRealDelta = 0;
         Log.Enabled = true;
+        Log.ConsoleLevel = LogLevel.Info;
     }
 
     /// <summary>Marks the start of a run (hosts call it after <see cref="Reset"/> and set-up).</summary>

@@ -52,11 +52,11 @@ namespace Unpark.Game.Services.Nubo
                             _instance = singleton.AddComponent<T>();
                             singleton.Name = "(singleton) " + typeName;
                             DontDestroyOnLoad(singleton);
-                            Log.Info("[Singleton] An instance of " + typeName + " is needed in the scene, so '" + singleton + "' was created with DontDestroyOnLoad.");
+                            Log.Debug("[Singleton] An instance of " + typeName + " is needed in the scene, so '" + singleton + "' was created with DontDestroyOnLoad.");
                         }
                         else
                         {
-                            Log.Info("[Singleton] Using instance already created: " + _instance.GameObject.Name);
+                            Log.Debug("[Singleton] Using instance already created: " + _instance.GameObject.Name);
                         }
                     }
                     return _instance;

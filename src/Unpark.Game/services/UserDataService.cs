@@ -64,7 +64,8 @@ namespace Unpark.Game.Services.Nubo
         public void Init()
         {
             string stored = KeyValueStore.GetString(USER_DATA_KEY, "");
-            Log.Info(stored);
+            // For the developer's log file only: on a first start it is an empty line.
+            Log.Debug(stored);
             userData = Parse(stored);
             if (userData is null) CreateDefaultData();
         }

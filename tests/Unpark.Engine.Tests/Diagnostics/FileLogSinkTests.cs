@@ -27,6 +27,7 @@ public sealed class FileLogSinkTests : IDisposable
         {
             Log.AddSink(first);
             Log.Info("starting");
+            Log.Debug("[Singleton] made one");
             Log.Warning("[Store Module]: no catalogue");
             Log.RemoveSink(first);
         }
@@ -38,9 +39,9 @@ public sealed class FileLogSinkTests : IDisposable
         }
 
         var lines = LogLines();
-        Assert.Equal(3, lines.Length);
-        var shape = new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO |WARN |ERROR) (.*)$");
-        string[] expected = ["INFO |starting", "WARN |[Store Module]: no catalogue", "ERROR|second run"];
+        Assert.Equal(4, lines.Length);
+        var shape = new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO |DEBUG|WARN |ERROR) (.*)$");
+        string[] expected = ["INFO |starting", "DEBUG|[Singleton] made one", "WARN |[Store Module]: no catalogue", "ERROR|second run"];
         for (int i = 0; i < lines.Length; i++)
         {
             var m = shape.Match(lines[i]);

@@ -8,9 +8,9 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
-            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl"]);
+            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl", "--verbose"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Offline && c.Autoplay);
+        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Verbose);
         Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
             (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
     }
@@ -24,6 +24,30 @@ public sealed class CommandLineTests
     [InlineData("--seed 1.5", "option --seed needs a whole number, not \"1.5\"")]
     [InlineData("--scene --headless", "option --scene needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    [InlineData("--headless", CommandLine.EndlessHeadless)]
+    [InlineData("--headless --levels 3", CommandLine.EndlessHeadless)]
+    [InlineData("--headless --frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
     public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
         Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
+
+    [Theory]
+    [InlineData("--headless --frames 600")]
+    [InlineData("--headless --autoplay")]
+    [InlineData("--headless --autoplay --levels 3")]
+    [InlineData("--levels 3")]
+    public void A_headless_run_is_fine_once_something_ends_it(string line) =>
+        Assert.Null(CommandLine.Parse(line.Split(' ')).Error);
+
+    [Fact]
+    public void The_help_names_the_registered_scenes()
+    {
+        Runtime.Reset();
+        Game.GameSetup.Register();
+        SceneManager.Register("zz-test", static () => { });
+
+        var help = CommandLine.HelpText();
+        var scenes = help.Split('\n').Single(l => l.TrimStart().StartsWith("scenes:", StringComparison.Ordinal)).Trim();
+        Assert.Equal("scenes: Game, Init, renderbench, rendercheck, showcase, soundcheck, uishowcase, zz-test", scenes);
+        Runtime.Reset();
+    }
 }

@@ -98,6 +98,36 @@ public sealed class EventRoutingTests : UiFixture
         Assert.Equal(expectedStore, storeClicks);
     }
 
+    /// <summary>
+    /// Several pointer events queued for one frame, as a host that polls once a frame hands them
+    /// over: "d", "m" and "u" are down, move and up at the named place.
+    /// </summary>
+    [Theory]
+    [InlineData("d:play u:play", 1, "")]
+    [InlineData("d:play u:play d:play u:play", 2, "")]
+    [InlineData("d:play m:empty u:empty", 0, "")]
+    [InlineData("d:empty u:empty", 0, "Swipe.Down Swipe.Up Swipe.Click")]
+    [InlineData("d:empty m:store u:store", 0, "Swipe.Down Swipe.BeginDrag Swipe.Drag Swipe.Up Swipe.EndDrag")]
+    [InlineData("d:empty u:empty d:play u:play", 1, "Swipe.Down Swipe.Up Swipe.Click")]
+    [InlineData("u:play d:play d:play u:play", 1, "")]
+    public void Events_of_one_frame_are_routed_one_after_the_other(string events, int expectedPlay, string expectedSwipe)
+    {
+        foreach (var e in events.Split(' '))
+        {
+            var at = At(e[2..]);
+            switch (e[0])
+            {
+                case 'd': Host.Press(at); break;
+                case 'm': Host.Move(at); break;
+                case 'u': Host.Release(at); break;
+            }
+        }
+        Host.Step();
+        Assert.Equal(expectedPlay, playClicks);
+        Assert.Equal(expectedSwipe, string.Join(' ', swipe.Events.Where(e => !e.EndsWith(".Exit", StringComparison.Ordinal))));
+        Assert.False(EventSystem.Pointer.IsPressed);
+    }
+
     static Vector2 At(string where) => where switch { "play" => PlayAt, "store" => StoreAt, "popup" => PopupAt, _ => Empty };
 
     [Fact]

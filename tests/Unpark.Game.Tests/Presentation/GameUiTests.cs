@@ -197,6 +197,18 @@ public class GameUiTests
     }
 
     [Fact]
+    public void A_press_and_release_in_one_frame_clicks_a_button()
+    {
+        using var game = Started();
+        UIController.SetReplayButtonVisibility(true);
+        game.StepSeconds(GameUIController.SLIDE_DURATION + 0.1);
+        UITouchHandler.CanReplay = true;
+
+        game.Host.QuickTap(Centre(Ui.replayButton!));
+        Assert.True(LevelController.isReplaying);
+    }
+
+    [Fact]
     public void The_skip_button_skips_the_level_only_when_the_video_pays()
     {
         using var game = Started();

@@ -40,6 +40,19 @@ public sealed class GameServiceTests
         Assert.InRange(run.GameLoadedAt!.Value - back, 1.0, 1.0 + Slack);
     }
 
+    [Fact]
+    public void A_first_start_keeps_its_developer_lines_at_debug_level()
+    {
+        using var run = new StartupFixture(() => KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, 1)).Start();
+        Assert.True(run.StepUntilGameLoaded(3));
+
+        var lines = run.Log.Lines;
+        Assert.Contains(lines, l => l.Level == LogLevel.Debug && l.Message.StartsWith("[Singleton] An instance of ", StringComparison.Ordinal));
+        // The stored user record, empty on a first start, is logged as it is.
+        Assert.Contains((LogLevel.Debug, ""), lines);
+        Assert.DoesNotContain(lines, l => l.Level >= LogLevel.Info && (l.Message.Contains("[Singleton]", StringComparison.Ordinal) || l.Message.Trim().Length == 0));
+    }
+
     [Theory]
     [InlineData(NetworkReachability.ViaCarrier)]
     [InlineData(NetworkReachability.ViaLocalArea)]
@@ -63,12 +76,14 @@ public sealed class GameServiceTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(7, true)]
-    [InlineData(-1, false)]
-    public void The_reporter_flag_decides_whether_the_log_stays_on_after_the_network_wait(int stored, bool logOn)
+    [InlineData(0, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(7, false, true)]
+    [InlineData(-1, false, false)]
+    [InlineData(0, true, true)]
+    public void The_reporter_flag_or_the_run_option_decides_whether_the_log_stays_on_after_the_network_wait(int stored, bool keepLog, bool logOn)
     {
+        GameOptions.KeepLog = keepLog;
         using var run = new StartupFixture(() => KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, stored)).Start();
 
         run.Host.StepSeconds(0.9);
@@ -79,6 +94,7 @@ public sealed class GameServiceTests
         int before = run.Log.Lines.Count;
         Log.Info("after start-up");
         Assert.Equal(logOn, run.Log.Lines.Count > before);
+        Assert.Equal(stored, KeyValueStore.GetInt(DevTool.SHOW_REPORTER_ON_START_KEY, -99));
     }
 
     [Theory]

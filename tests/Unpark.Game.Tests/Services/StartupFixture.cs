@@ -56,6 +56,7 @@ public sealed class StartupFixture : IDisposable
         Host.Dispose();
         GameState.Reset();
         ServiceState.Reset();
+        GameOptions.Reset();
         Engine.Log.Enabled = true;
     }
 }

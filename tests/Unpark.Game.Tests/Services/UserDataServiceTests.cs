@@ -30,7 +30,7 @@ public sealed class UserDataServiceTests : IDisposable
         var service = UserDataService.Instance!;
         service.Init();
 
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message == "");
+        Assert.Contains((LogLevel.Debug, ""), log.Lines);
         Assert.True(service.EnableSound && service.EnableMusic && service.EnableVibration && service.IsNewUser);
         Assert.Equal(0, service.UserData!.graphicOption);
         host.StepSeconds(2);

@@ -52,6 +52,24 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_press_and_release_in_one_frame_starts_play_and_presses_no_car()
+    {
+        using var game = new GameFixture(One(TwoCars()));
+        Assert.True(game.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled));
+
+        game.Host.QuickTap(new Vector2(20, 20));
+        Assert.False(GameController.StartStage);
+
+        // The swipe handler sees the release too: after a quick tap on a car, a drag that starts
+        // off the cars moves none.
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled));
+        var car = LevelObjectsSpawner.GetCar(0);
+        game.Host.QuickTap(GameFixture.ScreenOf(car));
+        game.Drag(new Vector2(20, 20), new Vector2(20, 120));
+        Assert.False(car.IsMoving);
+    }
+
+    [Fact]
     public void A_press_taken_while_touches_were_on_still_swipes_after_they_go_off()
     {
         using var game = new GameFixture(One(TwoCars()));
