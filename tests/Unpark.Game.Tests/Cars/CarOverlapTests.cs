@@ -1,9 +1,6 @@
-using System.Numerics;
-using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using static Unpark.Game.Tests.Cars.CarBoard;
-using static Unpark.Game.Tests.TestLevels;
 
 namespace Unpark.Game.Tests.Cars;
 
