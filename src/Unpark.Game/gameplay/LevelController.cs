@@ -176,6 +176,17 @@ public sealed class LevelController : Behaviour
     /// <summary>The end point of the finish route along <paramref name="road"/>.</summary>
     public static Vector3 GetFinishPosition(Transform? road) => Environment?.GetFinishPosition(road) ?? Vector3.Zero;
 
+    /// <summary>The road a car leaving the lot along <paramref name="direction"/> (a unit world axis) drives onto.</summary>
+    public static Transform? RoadTowards(Vector3 direction)
+    {
+        var env = Environment;
+        if (env is null) return null;
+        if (direction.Z > 0.5f) return env.topRoad;
+        if (direction.X > 0.5f) return env.rightRoad;
+        if (direction.Z < -0.5f) return env.bottomRoad;
+        return env.leftOutRoadEndPoint?.Parent;
+    }
+
     /// <summary>
     /// Whether <paramref name="current"/>, standing at the lot's edge, must wait: another car leaving by
     /// the same road, not itself waiting, is near it and not yet ahead by more than its own length.

@@ -34,10 +34,13 @@ public struct FinishSnap
 
 /// <summary>
 /// The component on every car. It places the car on its cells, turns a swipe into a drive along
-/// the car's own axis, advances the drive each physics step, and ends it: a contact snaps the car
-/// back onto the last whole cells before what it hit and jolts it, a road trigger starts the
-/// route off the board (wait for the road, drive to the edge, turn onto the road, drive away).
-/// The car moves by position; its kinematic body makes the physics report what it touches.
+/// the car's own axis, advances the drive each physics step, and ends it: a car or obstacle in
+/// the way (found on the board's cells before the step that would reach it, see
+/// <see cref="BoardCells"/>) stops the car with its front on the edge of the held cell, any other
+/// contact snaps it back onto the last whole cells it holds, and either jolts it; a road trigger,
+/// or failing that the lot's edge, starts the route off the board (wait for the road, drive to the
+/// edge, turn onto the road, drive away). The car moves by position; its kinematic body makes the
+/// physics report what it touches.
 /// </summary>
 public sealed class MovableController : Behaviour
 {
@@ -49,6 +52,8 @@ public sealed class MovableController : Behaviour
     const float JOLT_DISTANCE = 0.3f, JOLT_HALF = 0.075f;
     const float WAIT_JOLT = 0.3f, WAIT_JOLT_HALF = 0.15f, WAIT_INTERVAL = 0.5f;
     const float SHINE_HALF = 0.2f, SHINE_LEVEL = 0.4f, TINT_DURATION = 1f;
+    /// <summary>How far past the lot's edge a car's front may get before it leaves without a road trigger having taken it.</summary>
+    const float LEAVE_MARGIN = 0.25f;
 
     static readonly int ALBEDO_ID = Shader.PropertyToID("_Albedo");
     static readonly int GRAYSCALE_ID = Shader.PropertyToID("_GrayscaleIntensity");
@@ -93,6 +98,12 @@ public sealed class MovableController : Behaviour
     Vector3 joltRest, joltOut;
     HitTilt tilt;
     Action stopMoving = null!, waitJoltBack = null!;
+    // The cells this car holds while it is not leaving, and its lane once it is.
+    CellRect held, lane;
+    // Drives are numbered, so that a car stopped by another's drive knows when that same drive runs into it.
+    static int drives;
+    int drive, stoppedByDrive;
+    MovableController? stoppedBy;
 
     public MovableObjectData Data { get; private set; } = null!;
     public bool IsInteractable { get; private set; } = true;
@@ -122,6 +133,13 @@ public sealed class MovableController : Behaviour
     float HalfLength => Data.element.Size.Y * 0.5f;
     public Vector3 ForwardPosition => Position + Transform.Forward * HalfLength;
     public Vector3 BackPosition => Position - Transform.Forward * HalfLength;
+
+    /// <summary>
+    /// The cells this car holds: those it rests on when parked or jolting (the jolt is only a
+    /// look), every cell its body reaches into while driving, and while leaving the cells of its
+    /// lane from its rear to the lot's edge. May reach past the lot; only the lot's cells count.
+    /// </summary>
+    public CellRect Cells => IsFinishing ? LeavingCells() : held;
 
     protected override void Awake()
     {
@@ -153,6 +171,8 @@ public sealed class MovableController : Behaviour
     {
         Data = data;
         offset = Placement.Place(Transform, data.element.Size, data.position, data.angle, LevelHeight);
+        held = BodyCells(Position);
+        lane = default;
         isMoving = false;
         speed = 0;
         IsInteractable = true;
@@ -184,6 +204,7 @@ public sealed class MovableController : Behaviour
             Euler = finishSnap.euler;
             StartRoutine(MoveToFinish(finishSnap));
         }
+        held = lane = BodyCells(Position);
         Road = null;
         IsInteractable = true;
         SetGrayscale(0);
@@ -193,7 +214,8 @@ public sealed class MovableController : Behaviour
 
     public State CreateState() => new()
     {
-        position = Position,
+        // A jolting car is recorded where it rests.
+        position = isCollisionMovement ? joltRest : Position,
         euler = Euler,
         speed = speed,
         offset = offset,
@@ -207,11 +229,12 @@ public sealed class MovableController : Behaviour
     /// <summary>
     /// Starts a drive from a swipe: <paramref name="delta"/> is press position minus current position
     /// in screen pixels. The car drives along its own axis towards the side the finger moved to; a
-    /// drive in progress restarts from rest in the new direction. Ignored while the contact jolt runs.
+    /// drive in progress restarts from rest in the new direction. Ignored while the contact jolt runs
+    /// and once the car is leaving: it drives on by its route, not through the lot.
     /// </summary>
     public void TryMove(Vector2 delta)
     {
-        if (isCollisionMovement) return;
+        if (isCollisionMovement || IsFinishing) return;
         bool alongX = Data.angle % 180 != 0;
         var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
         float c = alongX ? delta.X : delta.Y;
@@ -219,6 +242,8 @@ public sealed class MovableController : Behaviour
         isMovingBackwards = Vector3.DistanceSquared(movementDirection, Transform.Forward) >= 1e-10f;
         speed = 0;
         isMoving = true;
+        drive = ++drives;
+        stoppedBy = null;
         Shine();
         GameAudioController.VibrateShort();
     }
@@ -228,24 +253,69 @@ public sealed class MovableController : Behaviour
         if (!isMoving) return;
         if (speed < maxSpeed) speed = MathF.Min(speed + acceleration * Time.FixedDeltaTime, maxSpeed);
         if (IsFinishing || isCollisionMovement) return;
-        Position += movementDirection * speed * Time.FixedDeltaTime;
+        // A car past the lot's edge leaves, even when no road trigger reported it (it may have
+        // been inside the trigger already when this drive began).
+        if (Front(Position) > LotEdge + LEAVE_MARGIN)
+        {
+            Leave(LevelController.RoadTowards(movementDirection));
+            return;
+        }
+        Drive(speed * Time.FixedDeltaTime);
+    }
+
+    /// <summary>
+    /// One step of the drive, <paramref name="distance"/> along it, unless a car or obstacle holds a
+    /// cell the body would reach into: then the car stops with its front on the edge of the first
+    /// such cell (whole cells, as lengths are whole cells) and that car or obstacle was hit.
+    /// </summary>
+    void Drive(float distance)
+    {
+        var next = Position + movementDirection * distance;
+        var cells = BodyCells(next);
+        float front = Front(Position);
+        var blocker = BoardCells.FirstInTheWay(this, cells, movementDirection, front, out float edge);
+        if (blocker is null)
+        {
+            Position = next;
+            held = cells;
+            return;
+        }
+        PlaceOnCells(Position + movementDirection * (edge - front));
+        if (blocker is ObstacleController obstacle)
+        {
+            if (!obstacle.IsTilting) obstacle.Collide(movementDirection);
+        }
+        else if (blocker is MovableController car)
+        {
+            // Two cars that drove into each other stop one after the other; neither tilts.
+            bool stoppedByThisDrive = car.stoppedBy == this && car.stoppedByDrive == drive;
+            if (!car.IsTilting && !car.isMoving && !stoppedByThisDrive) car.Collide(movementDirection);
+            stoppedBy = car;
+            stoppedByDrive = car.drive;
+        }
+        EndDrive(blocker is ObstacleController);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (IsFinishing || !isMoving) return;
+        if (IsFinishing || !isMoving || isCollisionMovement) return;
+        // Cars and obstacles are met on the board's cells, before the step that would reach them.
         var hit = collision.GameObject;
-        bool obstacle = hit.Layer == Layers.OBSTACLES;
-        if (obstacle)
-        {
-            if (hit.GetComponentInParent<ObstacleController>() is { IsTilting: false } o) o.Collide(movementDirection);
-        }
-        else if (!hit.CompareTag(PanelTemplate.WORLD_BUTTON_TAG) && hit.GetComponent<MovableController>() is { IsTilting: false, isMoving: false } car)
-        {
-            car.Collide(movementDirection);
-        }
-        if (isCollisionMovement) return;
+        if (hit.Layer is Layers.CARS or Layers.OBSTACLES
+            || hit.GetComponentInParent<MovableController>() is not null || hit.GetComponentInParent<ObstacleController>() is not null) return;
+        // Past the lot's edge nothing stops a car: it is leaving.
+        if (Front(Position) > LotEdge + CellRect.TOLERANCE) return;
 
+        // The contact is reported after the step that made it, so the car may already be past the
+        // point where it touched: back out first, then onto whole cells among those it holds.
+        var a = SnapAnchor(Position - movementDirection * Penetration(collision.Collider) - offset, movementDirection);
+        PlaceOnCells(WithinHeld(new Vector3(a.X + offset.X, offset.Y, a.Z + offset.Z)));
+        EndDrive(obstacle: false);
+    }
+
+    /// <summary>The end of a drive against something: its sound and sparks, the stop at the next physics step, the jolt.</summary>
+    void EndDrive(bool obstacle)
+    {
         if (obstacle) GameAudioController.PlayObstacleHitAudio();
         else
         {
@@ -260,12 +330,6 @@ public sealed class MovableController : Behaviour
         }
         if (body is not null) body.Velocity = Vector3.Zero;
         TweenRunner.NextFixedStep(stopMoving).SetOwner(this);
-
-        // The contact is reported after the step that made it, so the car may already be past the
-        // point where it touched (twice as far when both drove at each other): back out first.
-        var a = SnapAnchor(Position - movementDirection * Penetration(collision.Collider) - offset, movementDirection);
-        Position = new Vector3(a.X + offset.X, offset.Y, a.Z + offset.Z);
-
         isCollisionMovement = true;
         CollisionMovement();
         GameAudioController.VibrateShort();
@@ -275,8 +339,15 @@ public sealed class MovableController : Behaviour
     {
         if (!isMoving || IsFinishing || isCollisionMovement) return;
         if (other.GameObject.CompareTag(Coin.GATHER_TAG)) return;
+        Leave(other.Transform);
+    }
+
+    /// <summary>Starts the route off the board by <paramref name="road"/>.</summary>
+    void Leave(Transform? road)
+    {
         IsFinishing = true;
-        Road = other.Transform;
+        Road = road;
+        lane = held;
         StartRoutine(MoveToFinish(LevelController.GetFinishPosition(Road)));
         GameAudioController.PlayDrivingAwayAudio();
     }
@@ -301,6 +372,7 @@ public sealed class MovableController : Behaviour
     {
         GameObject.SetActive(false);
         isMoving = IsFinishing = isCollisionMovement = IsTilting = false;
+        held = lane = default;
         IsWaitingForOtherCarToPass = false;
         StopAllRoutines();
         tintRoutine = null;
@@ -325,6 +397,71 @@ public sealed class MovableController : Behaviour
         }
         propertyBlock.SetVector(ALBEDO_ID, Vector4.Zero);
         ApplyBlock();
+    }
+
+    // ---- cells ----
+
+    /// <summary>The half size (x, z) of the car's footprint turned to its current yaw, as a box along the world axes.</summary>
+    Vector2 HalfSize()
+    {
+        var size = Data.element.Size;
+        float yaw = Euler.Y * Mathf.Deg2Rad, sin = MathF.Abs(MathF.Sin(yaw)), cos = MathF.Abs(MathF.Cos(yaw));
+        return new Vector2(sin * size.Y + cos * size.X, cos * size.Y + sin * size.X) * 0.5f;
+    }
+
+    /// <summary>The cells the body reaches into when its centre stands at <paramref name="at"/>.</summary>
+    CellRect BodyCells(Vector3 at) => CellRect.Covering(at, HalfSize());
+
+    bool DrivesAlongX => MathF.Abs(movementDirection.X) > 0.5f;
+
+    /// <summary>The front of the body standing at <paramref name="at"/>, as a distance along the drive.</summary>
+    float Front(Vector3 at) => Vector3.Dot(at, movementDirection) + HalfLength;
+
+    /// <summary>The lot's edge the drive heads for, as a distance along the drive.</summary>
+    float LotEdge
+    {
+        get
+        {
+            if (movementDirection.X < -0.5f || movementDirection.Z < -0.5f) return 0;
+            var size = LevelController.CurrentLevel?.size ?? default;
+            return DrivesAlongX ? size.X : size.Y;
+        }
+    }
+
+    /// <summary>Puts the car on the whole cells nearest <paramref name="at"/> and holds them.</summary>
+    void PlaceOnCells(Vector3 at)
+    {
+        var a = at - offset;
+        Position = new Vector3(MathF.Round(a.X) + offset.X, offset.Y, MathF.Round(a.Z) + offset.Z);
+        held = BodyCells(Position);
+    }
+
+    /// <summary><paramref name="at"/> moved by whole cells along the drive until the body lies within the lot's cells this car holds.</summary>
+    Vector3 WithinHeld(Vector3 at)
+    {
+        var allowed = held.Intersect(BoardCells.Lot);
+        var body = BodyCells(at);
+        bool x = DrivesAlongX;
+        int lo = x ? allowed.MinX : allowed.MinZ, hi = x ? allowed.MaxX : allowed.MaxZ;
+        int min = x ? body.MinX : body.MinZ, max = x ? body.MaxX : body.MaxZ;
+        int shift = max > hi ? hi - max : min < lo ? lo - min : 0;
+        return at + (x ? Vector3.UnitX : Vector3.UnitZ) * shift;
+    }
+
+    /// <summary>The cells of the lane a leaving car still covers: from the rearmost point of its body, whichever way it is turned, to the lot's edge.</summary>
+    CellRect LeavingCells()
+    {
+        var d = movementDirection;
+        var size = Data.element.Size;
+        var forward = Transform.Forward;
+        var right = Transform.Right;
+        float rear = Vector3.Dot(Position, d) - MathF.Abs(Vector3.Dot(forward, d)) * size.Y * 0.5f - MathF.Abs(Vector3.Dot(right, d)) * size.X * 0.5f;
+        float edge = LotEdge;
+        if (rear >= edge - CellRect.TOLERANCE) return default;
+        bool positive = d.X > 0.5f || d.Z > 0.5f;
+        int min = positive ? (int)MathF.Floor(rear + CellRect.TOLERANCE) : 0;
+        int max = positive ? (int)edge : (int)MathF.Ceiling(-rear - CellRect.TOLERANCE);
+        return lane.WithRange(DrivesAlongX, min, max);
     }
 
     /// <summary>How far this car's collider reaches into <paramref name="other"/> along the drive, 0 to 1 cell (0 for a touch from the side).</summary>

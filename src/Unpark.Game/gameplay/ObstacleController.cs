@@ -62,6 +62,10 @@ public sealed class ObstacleController : Behaviour
 
     public ObstacleData Data { get; private set; } = null!;
     public bool IsTilting { get; private set; }
+    /// <summary>The cells the obstacle stands on.</summary>
+    public CellRect Cells { get; private set; }
+    /// <summary>Whether it holds its cells against cars now: always, or for a gate while its barrier is up.</summary>
+    public bool Blocks => blockingCollider is null || blockingCollider.Enabled;
     public Vector3 Offset => offset;
 
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
@@ -78,7 +82,9 @@ public sealed class ObstacleController : Behaviour
     {
         Data = data;
         tilt.End();
-        offset = Placement.Place(Transform, data.element.Size, data.position, data.angle, LevelController.CurrentLevel?.size.Y ?? 0);
+        int levelHeight = LevelController.CurrentLevel?.size.Y ?? 0;
+        offset = Placement.Place(Transform, data.element.Size, data.position, data.angle, levelHeight);
+        Cells = CellRect.Footprint(data.element.Size, data.position, data.angle, levelHeight);
         if (isMoving && movementData.Length > 0)
         {
             if (stepWaits.Length != movementData.Length)
@@ -128,6 +134,12 @@ public sealed class ObstacleController : Behaviour
         if (!tilt.Begin(collidablePart, axis, Vector3.Zero)) IsTilting = false;
     }
 
+    /// <summary>A car stands in the barrier's box, or holds one of the obstacle's cells on the board (it may be about to drive in).</summary>
+    bool CarInTheWay() =>
+        // As stored: the centre offset is not turned and the size not scaled.
+        Physics.CheckBox(Position + blockingCollider!.Center, blockingCollider.Size * 0.5f, Rotation, 1 << Layers.CARS, includeTriggers: false)
+        || BoardCells.AnyCarOn(Cells);
+
     /// <summary>The movement cycle, for as long as the obstacle is enabled.</summary>
     IEnumerator Move()
     {
@@ -138,10 +150,7 @@ public sealed class ObstacleController : Behaviour
                 var step = movementData[i];
                 if (blockingCollider is not null && !blockingCollider.Enabled && step.isInteractable)
                 {
-                    // As stored: the centre offset is not turned and the size not scaled.
-                    while (Physics.CheckBox(Position + blockingCollider.Center, blockingCollider.Size * 0.5f, Rotation,
-                               1 << Layers.CARS, includeTriggers: false))
-                        yield return waitForClear;
+                    while (CarInTheWay()) yield return waitForClear;
                 }
                 if (movablePart is not null)
                     TweenRunner.MoveLocal(movablePart, step.position, step.duration).SetEase(step.easeFunction).SetOwner(this);

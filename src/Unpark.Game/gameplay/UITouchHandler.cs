@@ -63,7 +63,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         if (GameController.StartStage) GameController.StartGame();
         if (camera is null) return;
         if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << Layers.CARS)
-            && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true } car)
+            && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true, IsFinishing: false } car)
         {
             isMouseDown = true;
             dragData.Movable = car;

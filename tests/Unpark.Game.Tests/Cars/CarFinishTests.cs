@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using static Unpark.Game.Tests.Cars.CarBoard;
@@ -124,6 +125,57 @@ public sealed class CarFinishTests
         }, 900), "the cars never left");
 
         Assert.Equal((leftWaits, rightWaits), (leftWaited, rightWaited));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_waiting_at_the_edge_takes_no_swipe_back_across_the_lot(bool throughThePointer)
+    {
+        // Both leave by the top road; the second waits at the edge with a parked car behind it.
+        var level = Board(6, 5, [], Car(Car2, 0, 0, 0), Car(Car2, 4, 0, 0), Car(Car2, 4, 2, 0));
+        using var game = new GameFixture(new LevelDatabase([level], [Cone, Gate], [Car2, Car3]));
+        game.StartPlay();
+        MovableController first = LevelObjectsSpawner.GetCar(0), second = LevelObjectsSpawner.GetCar(1), parked = LevelObjectsSpawner.GetCar(2);
+        var parkedAt = parked.Position;
+        first.TryMove(Up);
+        game.Step(4);
+        second.TryMove(Up);
+        Assert.True(game.StepUntil(() => second.IsWaitingForOtherCarToPass, 120), "the second car never waited");
+        float waitingZ = second.Position.Z;
+
+        if (throughThePointer) game.Swipe(second, -Vector3.UnitZ);
+        else second.TryMove(Down);
+
+        Assert.Equal(Vector3.UnitZ, second.MovementDirection);
+        Assert.False(second.IsMovingBackwards);
+        Assert.True(game.StepUntil(() =>
+        {
+            Assert.True(!second.GameObject.ActiveSelf || second.Position.Z >= waitingZ - 1e-4f, $"the waiting car went back to {second.Position}");
+            return !second.GameObject.ActiveSelf;
+        }, 900), "the second car never left");
+        Assert.Equal(parkedAt, parked.Position);
+        Assert.False(parked.IsMoving);
+    }
+
+    [Fact]
+    public void A_car_that_starts_driving_inside_the_road_trigger_still_leaves_by_that_road()
+    {
+        // The car is put half on the top road while parked, so its trigger is already touched
+        // when the drive begins and reports no entry.
+        using var board = new CarBoard(Board(3, 4, [], Car(Car2, 1, 1, 0), Car(Car2, 0, 2, 0)));
+        var car = board.Car(0);
+        car.Position += new Vector3(0, 0, 1.5f);
+        board.Game.Step(2);
+        int left = 0;
+        LevelController.CarLeft += c => { if (c == car) left++; };
+
+        car.TryMove(Up);
+
+        Assert.True(board.Game.StepUntil(() => car.IsFinishing || car.Position.Z > 20, 300));
+        Assert.True(car.IsFinishing, $"the car drove on to {car.Position} without leaving");
+        Assert.Same(LevelController.Environment!.topRoad, car.Road);
+        Assert.True(board.Game.StepUntil(() => left > 0, 600), "the car never left");
     }
 
     [Fact]
