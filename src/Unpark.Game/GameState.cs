@@ -23,6 +23,8 @@ internal static class GameState
         UIController.ResetState();
         GameAudioController.ResetState();
         PrefsSettings.Reset();
+        Serializer.Reset();
+        SaveController.Reset();
         AudioController.Reset();
         AdsManager.Reset();
         StoreController.Reset();
