@@ -153,7 +153,7 @@ public static class RenderCheck
     /// <summary>The left road's dashes between <paramref name="from"/> and <paramref name="to"/> in z: three points along each, and the middle of each gap.</summary>
     static IEnumerable<Probe> RoadDashes(float from, float to)
     {
-        foreach (var (start, end) in LotTemplate.Dashes(-LotTemplate.RoadReach, LotTemplate.RoadReach))
+        foreach (var (start, end) in LotTemplate.Dashes(-LotTemplate.RoadReach, LotTemplate.RoadReach, LotTemplate.LeftDashPhase))
         {
             if (start < from || end > to) continue;
             float mid = (start + end) * 0.5f, quarter = (end - start) * 0.3f;
