@@ -12,8 +12,9 @@ namespace Unpark.Desktop.Rendering;
 /// then reads every screenshot back and checks that what was drawn is where the engine's camera
 /// math says. Markers: the red marker's pixel is red, the +x marker is drawn right of the −x
 /// marker (both found in the image itself and where projected), and the image is not of one
-/// colour. The real scenery: a road's dashes far off at a grazing angle are whole, and where
-/// roads cross no line shows. Exit code 0 when every check holds, 1 otherwise.
+/// colour. The real scenery: a road's dashes far off at a grazing angle are whole, the bays
+/// lie on the lot's cells, and where roads cross no line shows. Exit code 0 when every check
+/// holds, 1 otherwise.
 /// </summary>
 internal static class RenderCheckRun
 {

@@ -99,9 +99,11 @@ public static class RenderCheck
     /// <summary>
     /// One picture of the default scenery laid out for a lot of <paramref name="lot"/> cells in
     /// play, taken from a camera at <paramref name="eye"/> looking at <paramref name="target"/>
-    /// with the game's clip planes, and the probes to read in it.
+    /// with the game's clip planes, and the probes to read in it. <paramref name="blend"/> is the
+    /// surface's "_BlendCoef": 0 shows the parking pattern, 1 the clear look.
     /// </summary>
-    public sealed class Shot(string scene, string title, Vector2Int lot, Vector3 eye, Vector3 target, float fieldOfView, Func<Vector2Int, IEnumerable<Probe>> probes)
+    public sealed class Shot(string scene, string title, Vector2Int lot, Vector3 eye, Vector3 target, float fieldOfView, Func<Vector2Int, IEnumerable<Probe>> probes,
+        float blend = 0)
     {
         public string Scene { get; } = scene;
         public string Title { get; } = title;
@@ -128,12 +130,13 @@ public static class RenderCheck
             LotTemplate.Register();
             var env = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)).GetComponent<EnvironmentController>()!;
             env.Init(new Level(Lot, [], []), clear: false);
+            env.parkingPatternMaterial.SetFloat(EnvironmentController.BLEND_ID, blend);
             Probes = [.. probes(Lot)];
             camera.AddComponent<Recorder>().probes = Probes;
         }
     }
 
-    /// <summary>Pictures of the scenery: a road far off at a grazing angle, and the crossings of the roads from above.</summary>
+    /// <summary>Pictures of the scenery: a road far off at a grazing angle, and lots from above.</summary>
     public static IReadOnlyList<Shot> SceneryShots { get; } =
     [
         // Low over the left road, far south of the lot, looking north along it through a long
@@ -142,6 +145,13 @@ public static class RenderCheck
         new("rendercheck-road", "left road far off and grazing", new Vector2Int(5, 7),
             new Vector3(LeftLane, 4f, -40f), new Vector3(LeftLane, 0, 30f), 4.5f,
             lot => [.. RoadDashes(15f, 35f), .. LeftLaneInTopCrossing(lot.Y)]),
+        // Straight down on lots of the two narrowest sizes: the bays must lie on the cells.
+        new("rendercheck-bays-4x6", "the bays of a 4 × 6 lot", new Vector2Int(4, 6),
+            new Vector3(2f, 14f, 3f), new Vector3(2f, 0, 3.001f), 45f, Bays),
+        new("rendercheck-bays-5x7", "the bays of a 5 × 7 lot", new Vector2Int(5, 7),
+            new Vector3(2.5f, 16f, 3.5f), new Vector3(2.5f, 0, 3.501f), 45f, Bays),
+        new("rendercheck-clear", "a 4 × 6 lot in its clear look", new Vector2Int(4, 6),
+            new Vector3(2f, 14f, 3f), new Vector3(2f, 0, 3.001f), 45f, lot => Bays(lot).Select(p => new Probe(p.Name, p.World, Look.Asphalt)), blend: 1),
         // Straight down from high enough to see the four crossings of the roads around a lot.
         new("rendercheck-crossings", "the crossings around a 4 × 6 lot", new Vector2Int(4, 6),
             new Vector3(2f, 34f, 3f), new Vector3(2f, 0, 3.001f), 45f, Crossings),
@@ -168,6 +178,23 @@ public static class RenderCheck
     {
         for (float z = h + 0.3f; z < h + 4.95f; z += 0.1f)
             yield return new Probe($"left road's centre line in the top crossing at z {z:0.00}", new Vector3(LeftLane, 0, z), Look.Asphalt);
+    }
+
+    /// <summary>A lot of W × H cells: every cell's centre is bare, the middle of every edge of a cell is painted (in the clear look, bare too).</summary>
+    static IEnumerable<Probe> Bays(Vector2Int lot)
+    {
+        int w = lot.X, h = lot.Y;
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                // Cell (x, y) covers world x ∈ [x, x + 1], z ∈ [h − y − 1, h − y].
+                float cx = x + 0.5f, cz = h - y - 0.5f;
+                yield return new Probe($"centre of cell ({x}, {y})", new Vector3(cx, 0, cz), Look.Asphalt);
+                yield return new Probe($"left edge of cell ({x}, {y})", new Vector3(x, 0, cz), Look.Paint);
+                yield return new Probe($"top edge of cell ({x}, {y})", new Vector3(cx, 0, h - y), Look.Paint);
+                if (x == w - 1) yield return new Probe($"right edge of cell ({x}, {y})", new Vector3(x + 1, 0, cz), Look.Paint);
+                if (y == h - 1) yield return new Probe($"bottom edge of cell ({x}, {y})", new Vector3(cx, 0, h - y - 1), Look.Paint);
+            }
     }
 
     /// <summary>Where two roads cross at a corner of the lot, neither road's lines show.</summary>
