@@ -18,6 +18,7 @@ public static class Showcase
         SceneManager.Register(Name, Build);
         RenderCheck.Register();
         RenderBench.Register();
+        SkinShowcase.Register();
     }
 
     static void Build()
