@@ -30,8 +30,9 @@ public static class SkinShowcase
     {
         var styles = CarTemplates.Styles;
         var lot = cars ? new Vector2Int(styles.Length, 9) : new Vector2Int(7, 8);
-        float distance = cars ? 15.5f : 15f;
-        var centre = new Vector3(lot.X * 0.5f, 0, lot.Y * 0.5f + (cars ? 0.4f : 0.6f));
+        // The sceneries are seen from further off, to show their blocks round the lot.
+        float distance = cars ? 15.5f : 27f;
+        var centre = new Vector3(lot.X * 0.5f, 0, lot.Y * 0.5f + (cars ? 0.4f : 4f));
         var camera = ShowcaseModels.CameraAndSun(centre + distance * new Vector3(0, MathF.Sin(60 * Mathf.Deg2Rad), -MathF.Cos(60 * Mathf.Deg2Rad)), new Vector3(60, 0, 0), 300);
         camera.NearClipPlane = 0.3f;
         camera.BackgroundColor = Color.FromBytes(150, 206, 235);
@@ -48,7 +49,10 @@ public static class SkinShowcase
                 int row = 0;
                 foreach (var model in CarTemplates.Models)
                 {
-                    Put(CarTemplates.TemplateName(styles[x].Skin, model.TypeName), new Vector2Int(1, model.Length), new Vector2Int(x, row), x % 2 == 0 ? 0 : 180, lot.Y);
+                    // Every other column faces down the board, its anchors at the cars' lower ends.
+                    bool down = x % 2 == 1;
+                    Put(CarTemplates.TemplateName(styles[x].Skin, model.TypeName), new Vector2Int(1, model.Length), new Vector2Int(x, down ? row + model.Length - 1 : row),
+                        down ? 180 : 0, lot.Y);
                     row += model.Length;
                 }
             }

@@ -132,9 +132,10 @@ public static class CarSkins
         b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(W + 0.014f, 0.04f, s.Length * 0.8f), Color.FromBytes(40, 100, 250));
     }
 
-    /// <summary>A white band round the body and white-rimmed wheels.</summary>
+    /// <summary>A white band round the body and a white stripe down the bonnet; the bus's white roof keeps a panel of paint.</summary>
     static void PastelParts(MeshBuilder b, CarShape s)
     {
+        if (s.Bus) RoofPanel(b, s, s.Paint);
         float y = s.Bus ? 0.26f : 0.3f;
         b.AddBox(new Vector3(0, y, 0), new Vector3(W + 0.012f, 0.05f, s.Length - 0.14f), White);
         // A white stripe down the bonnet.
@@ -145,7 +146,11 @@ public static class CarSkins
     /// <summary>Two tones with a chrome line between them, big chrome bumpers and a chrome grille.</summary>
     static void RetroParts(MeshBuilder b, CarShape s)
     {
-        if (s.Bus) b.AddBevelledBox(new Vector3(0, 0.7f, 0), new Vector3(W + 0.01f, 0.31f, s.Length - 0.01f), 0.09f, Cream);
+        if (s.Bus)
+        {
+            b.AddBevelledBox(new Vector3(0, 0.7f, 0), new Vector3(W + 0.01f, 0.31f, s.Length - 0.01f), 0.09f, Cream);
+            RoofPanel(b, s, s.Paint);
+        }
         else
         {
             // Cream below the waist under the paint, a chrome line between them.
@@ -157,6 +162,10 @@ public static class CarSkins
         b.AddBevelledBox(new Vector3(0, y, -s.Half + 0.02f), new Vector3(W * 0.98f, 0.09f, 0.1f), 0.03f, Chrome);
         b.AddBox(new Vector3(0, (s.Bus ? 0.34f : 0.36f) + 0.02f, s.Half + 0.005f), new Vector3(0.24f, 0.08f, 0.02f), Chrome);
     }
+
+    /// <summary>A panel of <paramref name="colour"/> on the bus's roof inside a rim of the roof's own colour, between the hatches' height and the roof.</summary>
+    static void RoofPanel(MeshBuilder b, CarShape s, Color colour) =>
+        b.AddBox(new Vector3(0, s.RoofTop + 0.003f, 0), new Vector3(W * 0.74f, 0.006f, s.Length * 0.86f), colour);
 
     /// <summary>Glowing strips along the flanks, round the roof and under the car, in the car's own colour.</summary>
     static void NeonParts(MeshBuilder b, CarShape s)

@@ -357,11 +357,32 @@ sealed class SnowLook : SceneryLook
 
     public override void Frontage(MeshBuilder b, float width, float depth, float height, System.Random rng)
     {
-        // Cabins no taller than two floors, with snow thick on their roofs and a chimney.
-        float h = MathF.Min(height, 2.6f);
-        LotTemplate.House(b, width, depth, h, Pick(Walls, rng), Snow, rng);
-        b.AddBox(new Vector3(width * 0.25f, h + 0.5f, depth * 0.1f), new Vector3(0.25f, 0.7f, 0.25f), Color.FromBytes(150, 80, 60));
-        b.AddBox(new Vector3(width * 0.25f, h + 0.87f, depth * 0.1f), new Vector3(0.3f, 0.06f, 0.3f), Snow);
+        // Cabins of one or two floors under gables thick with snow, and a chimney.
+        float h = MathF.Min(height, 2.4f), rise = MathF.Min(0.9f, depth * 0.35f);
+        var wall = Pick(Walls, rng);
+        b.AddBevelledBox(new Vector3(0, h * 0.5f, 0), new Vector3(width, h, depth), 0.04f, wall);
+        for (int f = 0; f < Math.Max(1, (int)(h / 1.1f)); f++)
+            for (float x = -width * 0.5f + 0.5f; x < width * 0.5f - 0.3f; x += 0.75f)
+                if (f > 0 || MathF.Abs(x) >= 0.4f)
+                    b.AddBox(new Vector3(x + 0.1f, 0.7f + f * 1.05f, -depth * 0.5f - 0.01f), new Vector3(0.38f, 0.42f, 0.04f), Color.FromBytes(255, 214, 120));
+        b.AddBox(new Vector3(0, 0.4f, -depth * 0.5f - 0.01f), new Vector3(0.45f, 0.8f, 0.05f), Color.FromBytes(110, 70, 44));
+        // The gable ends, then the two slopes from the eaves to the ridge along the road.
+        foreach (float x in (float[])[-width * 0.5f, width * 0.5f])
+        {
+            Vector3 a = new(x, h, -depth * 0.5f), c = new(x, h, depth * 0.5f), top = new(x, h + rise, 0);
+            b.AddTriangle(a, c, top, new Vector3(MathF.Sign(x), 0, 0), wall);
+            b.AddTriangle(c, a, top, new Vector3(MathF.Sign(x), 0, 0), wall);
+        }
+        float slope = MathF.Atan2(rise, depth * 0.5f), run = MathF.Sqrt(rise * rise + depth * depth * 0.25f) + 0.15f;
+        foreach (float side in (float[])[-1, 1])
+        {
+            var frame = b.Transform;
+            b.Transform = Matrix4x4.CreateRotationX(side * slope) * Matrix4x4.CreateTranslation(0, h + rise * 0.5f + 0.05f, side * depth * 0.25f) * frame;
+            b.AddBevelledBox(Vector3.Zero, new Vector3(width + 0.16f, 0.12f, run), 0.04f, Snow);
+            b.Transform = frame;
+        }
+        b.AddBox(new Vector3(width * 0.25f, h + rise * 0.5f + 0.4f, depth * 0.15f), new Vector3(0.25f, 0.7f, 0.25f), Color.FromBytes(150, 80, 60));
+        b.AddBox(new Vector3(width * 0.25f, h + rise * 0.5f + 0.77f, depth * 0.15f), new Vector3(0.3f, 0.06f, 0.3f), Snow);
         if (rng.Next(3) == 0)
         {
             Sceneries.Offset(b, new Vector3(width * 0.5f + 0.3f, 0, -depth * 0.5f - 0.3f));

@@ -86,7 +86,7 @@ public static class SkinObstacles
             b.AddCylinder(new Vector3(0, 0.32f, 0), 0.13f, 0.64f, 8, Wood);
             b.AddCone(new Vector3(0, 0.64f, 0), 0.13f, 0.1f, 8, WoodDark);
             b.AddCylinder(new Vector3(0, 0.5f, 0), 0.135f, 0.05f, 8, ParkGreen);
-            b.AddSphere(new Vector3(0, 0.06f, 0), 0.22f, 8, 3, LeavesLight);
+            b.AddCylinder(new Vector3(0, 0.03f, 0), 0.22f, 0.06f, 8, LeavesLight);
         },
         GatePosts = static b =>
         {
@@ -231,9 +231,9 @@ public static class SkinObstacles
         Bollard = static b =>
         {
             // A snowman.
-            b.AddSphere(new Vector3(0, 0.2f, 0), 0.22f, 10, 6, Powder);
-            b.AddSphere(new Vector3(0, 0.5f, 0), 0.16f, 10, 5, Powder);
-            b.AddSphere(new Vector3(0, 0.72f, 0), 0.11f, 8, 5, Powder);
+            b.AddSphere(new Vector3(0, 0.22f, 0), 0.22f, 10, 6, Powder);
+            b.AddSphere(new Vector3(0, 0.52f, 0), 0.16f, 10, 5, Powder);
+            b.AddSphere(new Vector3(0, 0.73f, 0), 0.11f, 8, 5, Powder);
             b.AddCone(new Vector3(0, 0.72f, -0.1f), 0.025f, 0.12f, 6, Carrot, -Vector3.UnitZ);
             b.AddCylinder(new Vector3(0, 0.62f, 0), 0.12f, 0.05f, 10, Red);
             b.AddCylinder(new Vector3(0, 0.85f, 0), 0.09f, 0.1f, 8, Dark);
