@@ -94,13 +94,8 @@ public class SkinTemplateTests
     public void A_skins_car_is_the_classic_car_but_for_its_looks_and_stays_on_its_cells(string skin, string type)
     {
         using var host = new Host();
-        var classic = host.Build(CarTemplates.TemplateName(type));
-        var car = host.Build(CarTemplates.TemplateName(skin, type));
-
-        AssertSame(Signature(classic), Signature(car));
-        var size = Shipped.LevelDatabase.movableObjects.Single(t => t.Name == type).Size;
-        AssertInside(car, size, skin + " " + type);
-        if (skin != "classic") Assert.NotEqual(Colours(classic), Colours(car));
+        AssertSkinned(host, CarTemplates.TemplateName(type), CarTemplates.TemplateName(skin, type), skin == "classic",
+            Shipped.LevelDatabase.movableObjects.Single(t => t.Name == type).Size);
     }
 
     [Theory]
@@ -108,17 +103,26 @@ public class SkinTemplateTests
     public void A_skins_obstacle_is_the_towns_but_for_its_looks_and_stays_on_its_cells(string skin, string type)
     {
         using var host = new Host();
-        var town = host.Build(ObstacleTemplates.TemplateName(type));
-        var obstacle = host.Build(ObstacleTemplates.TemplateName(skin, type));
-
-        AssertSame(Signature(town), Signature(obstacle));
-        var size = Shipped.LevelDatabase.obstacles.Single(t => t.Name == type).Size;
-        AssertInside(obstacle, size, skin + " " + type);
-        if (skin != "town") Assert.NotEqual(Colours(town), Colours(obstacle));
+        var obstacle = AssertSkinned(host, ObstacleTemplates.TemplateName(type), ObstacleTemplates.TemplateName(skin, type), skin == "town",
+            Shipped.LevelDatabase.obstacles.Single(t => t.Name == type).Size);
         // An open gate's arm is sunk out of sight.
         if (obstacle.Transform.Find("Body/Arm") is { } arm)
             foreach (var r in arm.GetComponentsInChildren<MeshRenderer>())
                 Assert.True(r.Bounds.Max.Y <= ObstacleTemplates.GATE_DROP, $"{skin} gate's arm stands {r.Bounds.Max.Y - ObstacleTemplates.GATE_DROP:0.000} out of the ground when open");
+    }
+
+    /// <summary>
+    /// Builds the default skin's element and the skin's: the same but for the meshes (their own
+    /// colours unless it is the default), the model on its <paramref name="size"/> cells. Returns the skin's.
+    /// </summary>
+    static GameObject AssertSkinned(Host host, string defaultTemplate, string template, bool isDefault, Vector2Int size)
+    {
+        var standard = host.Build(defaultTemplate);
+        var element = host.Build(template);
+        AssertSame(Signature(standard), Signature(element));
+        AssertInside(element, size, template);
+        if (!isDefault) Assert.NotEqual(Colours(standard), Colours(element));
+        return element;
     }
 
     static void AssertSame(List<string> expected, List<string> actual)
