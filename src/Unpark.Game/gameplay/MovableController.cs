@@ -92,9 +92,9 @@ public sealed class MovableController : Behaviour
     Vector3 partRestPosition, partRestEuler, waitJoltRest;
     Routine? tintRoutine;
     // The jolt, the hit tilt and the start flash run in Update from these, so that contacts and
-    // swipes start no routine (nothing is allocated while playing).
-    int joltPhase, joltFrame, shinePhase, shineFrame;
-    float joltTime, shineTime;
+    // swipes start no routine (nothing is allocated while playing). Each has two legs, out and back.
+    EaseClock jolt, shine;
+    bool joltBack, shineBack;
     Vector3 joltRest, joltOut;
     HitTilt tilt;
     Action stopMoving = null!, waitJoltBack = null!;
@@ -386,7 +386,8 @@ public sealed class MovableController : Behaviour
     /// </summary>
     void StopEffects()
     {
-        joltPhase = shinePhase = 0;
+        jolt.Stop();
+        shine.Stop();
         tilt.End();
         IsTilting = false;
         if (collidablePart is not null)
@@ -483,9 +484,9 @@ public sealed class MovableController : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (joltPhase != 0) AdvanceJolt(dt);
+        if (jolt.IsRunning) AdvanceJolt(dt);
         if (tilt.Running && tilt.Advance(dt)) IsTilting = false;
-        if (shinePhase != 0) AdvanceShine(dt);
+        if (shine.IsRunning) AdvanceShine(dt);
     }
 
     /// <summary>The jolt after a contact: 0.3 along the drive and back, 0.075 s each way, from the frame after the contact.</summary>
@@ -493,27 +494,21 @@ public sealed class MovableController : Behaviour
     {
         joltRest = Position;
         joltOut = joltRest + movementDirection * JOLT_DISTANCE;
-        joltTime = 0;
-        joltPhase = 1;
-        joltFrame = Time.FrameCount;
+        joltBack = false;
+        jolt.Start(JOLT_HALF, EaseType.Linear, skipStartFrame: true);
     }
 
     void AdvanceJolt(float dt)
     {
-        if (Time.FrameCount == joltFrame) return;
-        joltTime += dt;
-        float f = MathF.Min(joltTime / JOLT_HALF, 1);
-        if (joltPhase == 1)
+        if (!jolt.Step(dt)) return;
+        if (!joltBack)
         {
-            Position = Vector3.Lerp(joltRest, joltOut, f);
-            if (joltTime >= JOLT_HALF) { joltPhase = 2; joltTime = 0; }
+            Position = jolt.Value(joltRest, joltOut);
+            if (!jolt.IsRunning) { joltBack = true; jolt.Start(JOLT_HALF); }
             return;
         }
-        Position = Vector3.Lerp(joltOut, joltRest, f);
-        if (joltTime < JOLT_HALF) return;
-        Position = joltRest;
-        joltPhase = 0;
-        isCollisionMovement = false;
+        Position = jolt.Value(joltOut, joltRest);
+        if (!jolt.IsRunning) isCollisionMovement = false;
     }
 
     /// <summary>The hit tilt of the body part, away from the hitting car's drive.</summary>
@@ -675,37 +670,32 @@ public sealed class MovableController : Behaviour
     /// <summary>The start flash: "_Albedo" up to 0.4 over 0.2 s and back over 0.2 s, from the frame after the swipe.</summary>
     void Shine()
     {
-        shinePhase = 1;
-        shineTime = 0;
-        shineFrame = Time.FrameCount;
+        shineBack = false;
+        shine.Start(SHINE_HALF, EaseType.SineOut, skipStartFrame: true);
     }
 
     void AdvanceShine(float dt)
     {
-        if (Time.FrameCount == shineFrame) return;
-        shineTime += dt;
-        if (shinePhase == 1)
+        if (!shine.Step(dt)) return;
+        if (!shineBack)
         {
-            SetAlbedo(SHINE_LEVEL * Ease.Evaluate(EaseType.SineOut, shineTime / SHINE_HALF));
-            if (shineTime >= SHINE_HALF) { shinePhase = 2; shineTime = 0; }
+            SetAlbedo(shine.Value(0, SHINE_LEVEL));
+            if (!shine.IsRunning) { shineBack = true; shine.Start(SHINE_HALF, EaseType.SineIn); }
             return;
         }
-        SetAlbedo(SHINE_LEVEL * (1 - Ease.Evaluate(EaseType.SineIn, shineTime / SHINE_HALF)));
-        if (shineTime < SHINE_HALF) return;
-        SetAlbedo(0);
-        shinePhase = 0;
+        SetAlbedo(shine.Value(SHINE_LEVEL, 0));
     }
 
+    /// <summary>The grey-out or its return over a second; the last frame's value runs past the end, as the fraction is not clamped.</summary>
     IEnumerator ChangeTint()
     {
-        float elapsed = 0;
-        while (true)
+        var clock = new EaseClock(TINT_DURATION);
+        while (clock.IsRunning)
         {
             yield return null;
-            elapsed += Time.DeltaTime;
-            float f = elapsed / TINT_DURATION;
+            clock.Step(Time.DeltaTime);
+            float f = clock.Fraction;
             SetGrayscale(IsInteractable ? 1 - f : f);
-            if (elapsed >= TINT_DURATION) break;
         }
         tintRoutine = null;
     }
