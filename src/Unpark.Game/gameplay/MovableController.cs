@@ -7,31 +7,6 @@ using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Gameplay;
 
-/// <summary>Stages of a car's route off the board, in the order they run.</summary>
-public enum FinishStage
-{
-    WAITING = 0,
-    MOVING_IN_PARKING = 1,
-    ROTATING = 2,
-    FINISHING = 3,
-}
-
-/// <summary>Where a car is on its finish route: the stage it is in, its pose when the stage began, and the road's end point.</summary>
-public struct FinishSnap
-{
-    public FinishStage stage;
-    public Vector3 position;
-    public Vector3 euler;
-    public Vector3 finishPosition;
-
-    public void Save(FinishStage stage, Vector3 position, Vector3 euler)
-    {
-        this.stage = stage;
-        this.position = position;
-        this.euler = euler;
-    }
-}
-
 /// <summary>
 /// The component on every car. It places the car on its cells, turns a swipe into a drive along
 /// the car's own axis, advances the drive each physics step, and ends it: a car or obstacle in
@@ -44,11 +19,6 @@ public struct FinishSnap
 /// </summary>
 public sealed class MovableController : Behaviour
 {
-    /// <summary>Radius of the forward quarter turn onto the road, units.</summary>
-    public const float TURN_RADIUS = 2.5f;
-    /// <summary>Deceleration and re-acceleration of the reversing exit's two arcs, units/s².</summary>
-    public const float REVERSE_TURN_ACCELERATION = 400f;
-
     const float JOLT_DISTANCE = 0.3f, JOLT_HALF = 0.075f;
     const float WAIT_JOLT = 0.3f, WAIT_JOLT_HALF = 0.15f, WAIT_INTERVAL = 0.5f;
     const float SHINE_HALF = 0.2f, SHINE_LEVEL = 0.4f, TINT_DURATION = 1f;
@@ -537,7 +507,8 @@ public sealed class MovableController : Behaviour
         {
             exhaustParticle?.Play();
             finishSnap.Save(FinishStage.MOVING_IN_PARKING, Position, Euler);
-            yield return MoveToTarget(EdgeTarget(reversing), final: false);
+            var lot = LevelController.CurrentLevel?.size ?? default;
+            yield return MoveToTarget(FinishRoute.EdgeTarget(Position, movementDirection, lot, reversing), final: false);
         }
         else exhaustParticle?.Play();
         if (stage <= FinishStage.ROTATING)
@@ -550,18 +521,6 @@ public sealed class MovableController : Behaviour
         LevelController.MovableFinished(this);
         exhaustParticle?.Stop();
         IsFinishing = false;
-    }
-
-    /// <summary>Where the drive leaves the lot: its edge, or 1.5 beyond it when reversing (room for the two arcs).</summary>
-    Vector3 EdgeTarget(bool reversing)
-    {
-        var size = LevelController.CurrentLevel?.size ?? default;
-        float w = size.X, h = size.Y, beyond = reversing ? 1.5f : 0f;
-        var p = Position;
-        if (Near(movementDirection, Vector3.UnitZ)) return new Vector3(p.X, 0, h + beyond);
-        if (Near(movementDirection, -Vector3.UnitZ)) return new Vector3(p.X, 0, -beyond);
-        if (Near(movementDirection, Vector3.UnitX)) return new Vector3(w + beyond, 0, p.Z);
-        return new Vector3(-beyond, 0, p.Z);
     }
 
     /// <summary>The wait at the lot's edge: while another car on the same road is too close, jolt towards the road every half second.</summary>
@@ -599,15 +558,13 @@ public sealed class MovableController : Behaviour
         }
     }
 
-    /// <summary>The forward exit: a quarter turn to the right on <see cref="TURN_RADIUS"/> at the current speed.</summary>
+    /// <summary>The forward exit: a quarter turn to the right on <see cref="FinishRoute.TURN_RADIUS"/> at the current speed.</summary>
     IEnumerator MoveInCircle()
     {
         float y0 = Euler.Y;
-        float duration = MathF.PI / 2 * TURN_RADIUS / speed;
+        float duration = FinishRoute.TurnDuration(speed);
         float omega = 90 / duration;
-        float theta0 = y0 * Mathf.Deg2Rad;
-        var p = Position;
-        var centre = new Vector3(p.X + TURN_RADIUS * MathF.Cos(theta0), p.Y, p.Z - TURN_RADIUS * MathF.Sin(theta0));
+        var centre = FinishRoute.OnCircle(Position, FinishRoute.TURN_RADIUS, y0 * Mathf.Deg2Rad);
         float t = 0;
         do
         {
@@ -620,22 +577,17 @@ public sealed class MovableController : Behaviour
 
     void SetOnCircle(Vector3 centre, float yaw)
     {
-        float theta = yaw * Mathf.Deg2Rad;
-        Position = new Vector3(centre.X - TURN_RADIUS * MathF.Cos(theta), centre.Y, centre.Z + TURN_RADIUS * MathF.Sin(theta));
+        Position = FinishRoute.OnCircle(centre, -FinishRoute.TURN_RADIUS, yaw * Mathf.Deg2Rad);
         Euler = new Vector3(0, yaw, 0);
     }
 
     /// <summary>The reversing exit: an eighth of a circle backwards while braking, then one forwards, 90° to the left in all.</summary>
     IEnumerator BackwardsCircle()
     {
-        const float a = REVERSE_TURN_ACCELERATION;
-        float v = speed;
-        float duration = v / a;
-        float d = v * duration / 2;
-        float r = 4 * d / MathF.PI;
+        const float a = FinishRoute.REVERSE_TURN_ACCELERATION;
+        var (duration, d, r) = FinishRoute.ReverseArcs(speed);
         float theta0 = Euler.Y * Mathf.Deg2Rad;
-        var p = Position;
-        var centre = new Vector3(p.X + r * MathF.Cos(theta0), p.Y, p.Z - r * MathF.Sin(theta0));
+        var centre = FinishRoute.OnCircle(Position, r, theta0);
         float t = 0;
         while (true)
         {
@@ -647,8 +599,7 @@ public sealed class MovableController : Behaviour
         }
         float theta1 = theta0 - d / r;
         Pose(centre, -r, theta1);
-        p = Position;
-        var mirrored = new Vector3(p.X - r * MathF.Cos(theta1), p.Y, p.Z + r * MathF.Sin(theta1));
+        var mirrored = FinishRoute.OnCircle(Position, -r, theta1);
         t = 0;
         while (true)
         {
@@ -660,10 +611,10 @@ public sealed class MovableController : Behaviour
         Pose(mirrored, r, theta1 - d / r);
     }
 
-    /// <summary>On the circle round <paramref name="centre"/> at angle <paramref name="theta"/>: (c.x + k cos θ, c.z − k sin θ), yaw θ.</summary>
+    /// <summary>On the circle round <paramref name="centre"/> at angle <paramref name="theta"/> (see <see cref="FinishRoute.OnCircle"/>), yaw θ.</summary>
     void Pose(Vector3 centre, float k, float theta)
     {
-        Position = new Vector3(centre.X + k * MathF.Cos(theta), centre.Y, centre.Z - k * MathF.Sin(theta));
+        Position = FinishRoute.OnCircle(centre, k, theta);
         Euler = new Vector3(0, theta * Mathf.Rad2Deg, 0);
     }
 
@@ -733,8 +684,6 @@ public sealed class MovableController : Behaviour
         MathF.Round(anchor.X - direction.X / 3f, MidpointRounding.ToEven),
         anchor.Y,
         MathF.Round(anchor.Z - direction.Z / 3f, MidpointRounding.ToEven));
-
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {
