@@ -308,7 +308,7 @@ public sealed class MovableController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!isMoving || IsFinishing || isCollisionMovement) return;
-        if (other.GameObject.CompareTag(Coin.GATHER_TAG)) return;
+        if (other.GameObject.CompareTag(Tags.COINS_GATHER_POINT)) return;
         Leave(other.Transform);
     }
 

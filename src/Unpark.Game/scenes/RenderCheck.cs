@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Gameplay;
 
 namespace Unpark.Game.Scenes;
 
@@ -34,7 +35,7 @@ public static class RenderCheck
 
     static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         camera.Transform.Position = new Vector3(0, 0, -10);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 40;
