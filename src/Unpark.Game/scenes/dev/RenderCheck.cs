@@ -2,7 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Gameplay;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// The render check's scene ("rendercheck"): a camera looking along +z at unlit markers in

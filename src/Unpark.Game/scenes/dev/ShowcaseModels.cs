@@ -2,7 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Gameplay;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>Low-poly models for the developer scenes (a car, a tree, a coin), each one merged mesh.</summary>
 public static class ShowcaseModels
