@@ -36,7 +36,7 @@ public static class GameScene
         DefaultSkins.EnsureCatalogue(content.LevelDatabase);
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         // The framings keep the pitch and roll the scene gives the camera.
         cameraObject.Transform.EulerAngles = new Vector3(60, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
