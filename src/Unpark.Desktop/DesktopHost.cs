@@ -14,7 +14,8 @@ internal static class DesktopHost
 
     public static int Run(CommandLine options)
     {
-        Runtime.Reset();
+        var host = options.ToHostOptions();
+        Runtime.Start(host);
         var scene = Startup.Prepare(options);
         if (scene is null) return CommandLine.BadOptionsExit;
 
@@ -46,9 +47,9 @@ internal static class DesktopHost
                 bool nowMinimized = Raylib.IsWindowMinimized();
                 if (nowMinimized != minimized) { minimized = nowMinimized; Runtime.NotifyPause(minimized); }
 
-                bool last = options.Frames is { } limit && n + 1 >= limit;
+                bool last = host.Frames is { } limit && n + 1 >= limit;
                 frame.ScreenshotPath = last ? options.Screenshot : null;
-                double dt = options.FrameDelta ?? Raylib.GetFrameTime();
+                double dt = host.FrameDelta ?? Raylib.GetFrameTime();
                 Runtime.RunFrame(dt, frame);
                 if (last || Application.QuitRequested) break;
             }

@@ -112,7 +112,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameOptions.Reset();
+        GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
         GameScene.ContentSource = static () => GameContent.Shipped;
         GameState.Reset();

@@ -60,7 +60,7 @@ public static class GameScene
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
 
-        if (GameOptions.EventsFile is not null || GameOptions.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
-        if (GameOptions.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
+        if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
+        if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
     }
 }

@@ -56,7 +56,7 @@ public sealed class StartupFixture : IDisposable
         Host.Dispose();
         GameState.Reset();
         ServiceState.Reset();
-        GameOptions.Reset();
+        GameSetup.ResetOptions();
         Engine.Log.Enabled = true;
     }
 }
