@@ -70,6 +70,7 @@ public sealed class EnvironmentStartPanel : Behaviour
     /// <summary>Shows the panel after the camera's opening: the title fades in, then touches come on and the tap line pops up.</summary>
     public void ShowStartPanel()
     {
+        InputGate.Hold(InputHold.StartPanel);
         startCanvas.GameObject.SetActive(true);
         titleImage.Alpha = 0;
         tapToPlayText.Transform.LocalScale = Vector3.Zero;
@@ -78,7 +79,7 @@ public sealed class EnvironmentStartPanel : Behaviour
 
     void TitleShown()
     {
-        UITouchHandler.Enabled = true;
+        InputGate.Release(InputHold.StartPanel);
         TweenRunner.Scale(tapToPlayText.Transform, 1f, TAP_TEXT_APPEAR).SetEase(EaseType.BackOut).OnComplete(tapTextShown);
     }
 
@@ -93,8 +94,12 @@ public sealed class EnvironmentStartPanel : Behaviour
         if (PanelActive) StartPulse();
     }
 
-    /// <summary>Fades the whole panel out over <paramref name="duration"/> seconds; the canvas stays active.</summary>
-    public void FadeOut(float duration) => startCanvasGroup.TweenAlpha(0, duration).SetOwner(this);
+    /// <summary>Play has begun: the whole panel fades out over <paramref name="duration"/> seconds (the canvas stays active) and holds touches no longer.</summary>
+    public void FadeOut(float duration)
+    {
+        InputGate.Release(InputHold.StartPanel);
+        startCanvasGroup.TweenAlpha(0, duration).SetOwner(this);
+    }
 
     // One pulse at a time: a new start replaces the running one.
     void StartPulse()

@@ -54,7 +54,7 @@ public sealed class EnvironmentWinPanel : Behaviour
     {
         bounceBack = BounceBack;
         bounceDone = () => isBouncingCoin = false;
-        inputOn = static () => UITouchHandler.Enabled = true;
+        inputOn = static () => InputGate.Release(InputHold.Win);
         showNoThanks = ShowNoThanks;
         hidden = () => winCanvas.GameObject.SetActive(false);
     }
@@ -131,6 +131,7 @@ public sealed class EnvironmentWinPanel : Behaviour
     {
         if (AdsManager.Settings.rewardedVideoType != AdvertisingModules.Disable)
         {
+            InputGate.Hold(InputHold.Win);
             getX3Button.GameObject.SetActive(true);
             getX3ButtonText.GameObject.SetActive(true);
             ButtonImage.Alpha = 0;
@@ -140,7 +141,7 @@ public sealed class EnvironmentWinPanel : Behaviour
         }
         else
         {
-            UITouchHandler.Enabled = true;
+            InputGate.Release(InputHold.Win);
         }
         TweenRunner.DelayedCall(NO_THANKS_DELAY, showNoThanks).SetOwner(this);
     }
