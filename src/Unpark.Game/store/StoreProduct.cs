@@ -138,8 +138,10 @@ public sealed class EnvironmentSkinProduct : StoreProduct
 
     public override void Init()
     {
-        if (skinTemplateName is { } scenery) skinTemplate = NamedTemplate.Resolve(this, [scenery])[0];
-        if (obstacleTemplateNames.Length > 0) obstacleTemplates = NamedTemplate.Resolve(this, obstacleTemplateNames);
+        if (skinTemplateName is null && obstacleTemplateNames.Length == 0) return;
+        var all = NamedTemplate.Resolve(this, [skinTemplateName ?? new NamedTemplate(""), .. obstacleTemplateNames]);
+        if (skinTemplateName is not null) skinTemplate = all[0];
+        if (obstacleTemplateNames.Length > 0) obstacleTemplates = all[1..];
     }
 
     public override bool IsUnlocked() => StoreController.IsProductUnlocked(id);
@@ -178,7 +180,7 @@ public readonly record struct NamedTemplate(string Name, string? Fallback = null
             else if (fallback is not null && Templates.TryGet(fallback, out var f))
             {
                 result[i] = f;
-                (standIns ??= []).Add($"\"{name}\" by \"{fallback}\"");
+                (standIns ??= []).Add(name.Length > 0 ? $"\"{name}\" by \"{fallback}\"" : $"\"{fallback}\" (no name of its own)");
             }
             else (missing ??= []).Add($"\"{(name.Length > 0 ? name : fallback)}\"");
         }
