@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Unpark.Desktop.Rendering;
 using Unpark.Engine;
-using Unpark.Game.Scenes;
+using Unpark.Game.Scenes.Dev;
 
 namespace Unpark.Benchmarks;
 

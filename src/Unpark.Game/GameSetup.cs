@@ -6,15 +6,13 @@ namespace Unpark.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal run starts with: the start-up scene, which goes on to "Game".</summary>
-    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.Boot.Name : Scenes.Showcase.Name;
+    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.InitScene.Name : Scenes.Dev.Showcase.Name;
 
     public static void Register()
     {
         Prefabs.ElementTemplates.Register();
-        Scenes.Boot.Register();
-        Scenes.Showcase.Register();
-        Scenes.UiShowcase.Register();
-        Scenes.SoundCheck.Register();
+        Scenes.InitScene.Register();
+        Scenes.Dev.DevScenes.Register();
         Scenes.GameScene.Register();
     }
 }

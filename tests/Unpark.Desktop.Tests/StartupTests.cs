@@ -24,7 +24,7 @@ public sealed class StartupTests : IDisposable
     {
         string[] args = ["--headless", "--frames", "1", "--data-dir", dataDir, .. autoplay ? ["--autoplay"] : Array.Empty<string>()];
         Runtime.Reset();
-        Assert.Equal(Game.Scenes.Boot.Name, Startup.Prepare(CommandLine.Parse(args)));
+        Assert.Equal(Game.Scenes.InitScene.Name, Startup.Prepare(CommandLine.Parse(args)));
         KeyValueStore.Save();
 
         Assert.Equal(autoplay, GameOptions.KeepLog);

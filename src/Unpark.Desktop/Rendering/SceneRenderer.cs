@@ -28,11 +28,10 @@ internal sealed class SceneRenderer : IDisposable
     bool loaded;
     Raylib_cs.Shader surface, soft;
     Raylib_cs.Material drawMaterial;
-    int locColor, locAlbedo, locGrey, locMode, locTiling, locBlend, locToLight, locLightColor, locAmbient, locEye, locFogColor, locFog, locShape;
+    int locColor, locAlbedo, locGrey, locMode, locBlend, locToLight, locLightColor, locAmbient, locEye, locFogColor, locFog, locShape;
 
     static readonly int AlbedoId = Shader.PropertyToID("_Albedo");
     static readonly int GreyId = Shader.PropertyToID("_GrayscaleIntensity");
-    static readonly int TilingId = Shader.PropertyToID("_Tiling");
     static readonly int BlendId = Shader.PropertyToID("_BlendCoef");
 
     /// <summary>z → −z: the engine's left-handed frame to raylib's right-handed one (row vectors).</summary>
@@ -55,7 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<Camera> baseCameras = [];
 
     // Last values sent per draw, so unchanged uniforms are not sent again.
-    Vector4 lastColor = new(float.NaN), lastAlbedo = new(float.NaN), lastTiling = new(float.NaN);
+    Vector4 lastColor = new(float.NaN), lastAlbedo = new(float.NaN);
     float lastGrey = float.NaN, lastBlend = float.NaN;
     int lastMode = -1;
 
@@ -226,13 +225,11 @@ internal sealed class SceneRenderer : IDisposable
         var color = mat.Color.ToVector4();
         var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
         float grey = r.GetProperty(GreyId, Vector4.Zero).X;
-        var tiling = r.GetProperty(TilingId, new Vector4(1, 1, 0, 0));
         float blend = r.GetProperty(BlendId, Vector4.Zero).X;
         if (mode != lastMode) { lastMode = mode; Raylib.SetShaderValue(surface, locMode, mode, ShaderUniformDataType.Int); }
         if (color != lastColor) { lastColor = color; Raylib.SetShaderValue(surface, locColor, color, ShaderUniformDataType.Vec4); }
         if (albedo != lastAlbedo) { lastAlbedo = albedo; Raylib.SetShaderValue(surface, locAlbedo, albedo, ShaderUniformDataType.Vec4); }
         if (grey != lastGrey) { lastGrey = grey; Raylib.SetShaderValue(surface, locGrey, grey, ShaderUniformDataType.Float); }
-        if (tiling != lastTiling) { lastTiling = tiling; Raylib.SetShaderValue(surface, locTiling, tiling, ShaderUniformDataType.Vec4); }
         if (blend != lastBlend) { lastBlend = blend; Raylib.SetShaderValue(surface, locBlend, blend, ShaderUniformDataType.Float); }
         Raylib.DrawMesh(item.Gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         LastDrawCount++;
@@ -370,7 +367,6 @@ internal sealed class SceneRenderer : IDisposable
         locAlbedo = Raylib.GetShaderLocation(surface, "uAlbedo");
         locGrey = Raylib.GetShaderLocation(surface, "uGrey");
         locMode = Raylib.GetShaderLocation(surface, "uMode");
-        locTiling = Raylib.GetShaderLocation(surface, "uTiling");
         locBlend = Raylib.GetShaderLocation(surface, "uBlend");
         locToLight = Raylib.GetShaderLocation(surface, "uToLight");
         locLightColor = Raylib.GetShaderLocation(surface, "uLightColor");

@@ -11,39 +11,36 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragUv;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragUv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // Lighting is a soft wrapped Lambert term plus a sky/ground hemisphere ambient: bright and
     // toy-like, with faces that never go black. The parking pattern is drawn procedurally from
-    // the texture coordinates: per tile of "_Tiling" three bays with white lines, anti-aliased
-    // with screen-space derivatives so that distant lines do not shimmer.
+    // the world position: the lot's cells are whole world units from the origin, so white lines
+    // on every whole x and z make one bay of every cell on every lot size, however the strips
+    // under it are stretched or overlap (the pattern ignores "_Tiling"). The lines are
+    // anti-aliased with screen-space derivatives so that distant ones do not shimmer.
     public const string SurfaceFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragUv;
         uniform vec4 uColor;
         uniform vec4 uAlbedo;
         uniform float uGrey;
         uniform int uMode;
-        uniform vec4 uTiling;
         uniform float uBlend;
         uniform vec3 uToLight;
         uniform vec3 uLightColor;
@@ -60,23 +57,20 @@ internal static class Shaders
             return 1.0 - smoothstep(halfWidth - w, halfWidth + w, d);
         }
 
-        vec3 parking(vec2 uv)
+        vec3 parking(vec2 p)
         {
-            vec2 t = uv * uTiling.xy + uTiling.zw;
             vec3 asphalt = vec3(0.29, 0.30, 0.34);
             // a faint grain so the asphalt is not flat
-            float grain = fract(sin(dot(floor(t * 40.0), vec2(12.9898, 78.233))) * 43758.5453);
+            float grain = fract(sin(dot(floor(p * 10.0), vec2(12.9898, 78.233))) * 43758.5453);
             asphalt += (grain - 0.5) * 0.025;
-            float bays = lineMask(t.x * 3.0, 0.035);
-            float ends = lineMask(t.y, 0.025);
-            float line = max(bays * step(0.04, fract(t.y)) * step(fract(t.y), 0.96), ends);
+            float line = max(lineMask(p.x, 0.04), lineMask(p.y, 0.04));
             return mix(asphalt, vec3(0.93, 0.93, 0.9), line);
         }
 
         void main()
         {
             vec4 base = fragColor * uColor;
-            if (uMode == 1) base.rgb = mix(parking(fragUv), base.rgb, clamp(uBlend, 0.0, 1.0));
+            if (uMode == 1) base.rgb = mix(parking(fragPosition.xz), base.rgb, clamp(uBlend, 0.0, 1.0));
             vec3 c = base.rgb;
             if (uMode != 2)
             {

@@ -66,7 +66,7 @@ internal static class RenderSystem
 
     internal static Camera? FindMainCamera()
     {
-        foreach (var c in cameras) if (c.IsActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+        foreach (var c in cameras) if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainTag)) return c;
         foreach (var c in cameras) if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base) return c;
         return null;
     }

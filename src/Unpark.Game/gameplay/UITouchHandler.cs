@@ -51,7 +51,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         if (GameController.WinStage)
         {
             if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << Layers.WORLD_BUTTONS)
-                && button.Collider.GameObject.CompareTag(PanelTemplate.WORLD_BUTTON_TAG))
+                && button.Collider.GameObject.CompareTag(Tags.WORLD_BUTTON))
             {
                 EventSystem.ExecuteSubmit(button.Collider.GameObject);
                 return;

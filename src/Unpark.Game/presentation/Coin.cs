@@ -23,9 +23,6 @@ public sealed class Coin : Behaviour
     /// <summary>Pitch of the ring on landing.</summary>
     public const float LANDING_PITCH = 0.75f;
 
-    public const string FLOOR_TAG = "Floor";
-    public const string GATHER_TAG = "CoinsGatherPoint";
-
     public Rigidbody coinRigidbody = null!;
     public ConstantForce coinConstantForce = null!;
     /// <summary>The coin is being pulled to the gather point.</summary>
@@ -65,7 +62,7 @@ public sealed class Coin : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collided || !collision.GameObject.CompareTag(FLOOR_TAG)) return;
+        if (collided || !collision.GameObject.CompareTag(Tags.FLOOR)) return;
         collided = true;
         GameAudioController.PlayFinalCoinCollect(LANDING_PITCH);
         GameAudioController.VibrateShort();
@@ -90,7 +87,7 @@ public sealed class Coin : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggerable && other.GameObject.CompareTag(GATHER_TAG)) Gather();
+        if (triggerable && other.GameObject.CompareTag(Tags.COINS_GATHER_POINT)) Gather();
     }
 
     /// <summary>Unit vector from the coin to the current win panel's coin icon; zero when it is (nearly) there or there is no panel.</summary>

@@ -300,17 +300,13 @@ public sealed class EnvironmentController : Behaviour
     /// </summary>
     IEnumerator Blend(float initial, float final)
     {
-        float clock = 0;
+        var clock = new EaseClock(blendDuration);
         yield return null;
         while (true)
         {
-            clock += Time.DeltaTime;
-            parkingPatternMaterial.SetFloat(BLEND_ID, initial + (final - initial) * clock / blendDuration);
-            if (clock >= blendDuration)
-            {
-                parkingPatternMaterial.SetFloat(BLEND_ID, final);
-                yield break;
-            }
+            clock.Step(Time.DeltaTime);
+            parkingPatternMaterial.SetFloat(BLEND_ID, clock.Value(initial, final));
+            if (!clock.IsRunning) yield break;
             yield return null;
         }
     }

@@ -40,7 +40,7 @@ public static class GameScene
         // launch's selections come before it listens to the store.
         new GameObject("Store Controller").AddComponent<StoreController>().storeDatabase = content.StoreDatabase;
 
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         // The framings keep the pitch and roll the scene gives the camera.
         cameraObject.Transform.EulerAngles = new Vector3(60, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();

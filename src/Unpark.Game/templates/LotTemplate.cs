@@ -22,13 +22,24 @@ public static class LotTemplate
     public const string Name = "Environment/Default";
 
     /// <summary>Width of a road from the lot's rim (0.25 beyond its edge) to the sidewalk.</summary>
-    const float RoadWidth = 4.75f;
-    /// <summary>Distance from the lot's edge of the lane the cars drive along.</summary>
-    const float Lane = 2.5f;
+    public const float RoadWidth = 4.75f;
+    /// <summary>Distance from the lot's edge of the lane the cars drive along (and of the dashed line).</summary>
+    public const float Lane = 2.5f;
+    /// <summary>Length of each dash of a road's centre line, and of the gap after it.</summary>
+    public const float DashLength = 0.9f, DashGap = 1.1f;
+    /// <summary>
+    /// Heights of the layers of the roads. Roads cross at the corners of the lot, and each is a
+    /// mesh of its own, drawn in any order: the surfaces of crossing roads, the lines of both and
+    /// the plain crossing over them each lie 0.008 apart, many steps of the depth buffer even at
+    /// the far end of the roads (near plane 0.3, far plane 300, a hundred units away).
+    /// </summary>
+    const float SurfaceAlongZ = -0.032f, SurfaceAlongX = -0.024f, CrossingHeight = -0.008f;
+    /// <summary>Height of every road's lines (see <see cref="SurfaceAlongZ"/>).</summary>
+    public const float MarkingHeight = -0.016f;
     /// <summary>How far the end points lie along their road: well off screen for every lot size.</summary>
     const float Far = 45f;
     /// <summary>Half length of every road: long enough to run off screen past any lot.</summary>
-    const float RoadReach = 70f;
+    public const float RoadReach = 70f;
 
     static readonly Color Grass = Color.FromBytes(138, 204, 112);
     static readonly Color Asphalt = Color.FromBytes(84, 88, 100);
@@ -63,7 +74,7 @@ public static class LotTemplate
         BuildBlocks(env, root.Transform);
         BuildKerbs(env, root.Transform);
 
-        var gather = new GameObject("Coins gather point", root.Transform) { Tag = Coin.GATHER_TAG };
+        var gather = new GameObject("Coins gather point", root.Transform) { Tag = Tags.COINS_GATHER_POINT };
         gather.Transform.LocalPosition = new Vector3(0, -20, 0);
         var trigger = gather.AddComponent<SphereCollider>();
         trigger.Radius = 0.6f;
@@ -80,7 +91,7 @@ public static class LotTemplate
     /// <summary>A solid slab whose top is the ground plane, wider than anywhere a coin can fall on any lot.</summary>
     static void BuildFloor(Transform parent)
     {
-        var floor = new GameObject("Floor", parent) { Tag = Coin.FLOOR_TAG, Layer = Layers.FLOOR };
+        var floor = new GameObject("Floor", parent) { Tag = Tags.FLOOR, Layer = Layers.FLOOR };
         floor.Transform.LocalPosition = new Vector3(5, -0.5f, 5);
         floor.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
         // Cars and obstacles stop at whatever solid they touch: they must not feel the floor.
@@ -123,17 +134,32 @@ public static class LotTemplate
         env.topBorder = Place("Top border", kerb, new Vector3(0, 0, -4.84f), topHolder.Transform).Transform;
     }
 
+    /// <summary>Where the left road's first dash starts after its southern end.</summary>
+    public const float LeftDashPhase = 1.05f;
+
     static void BuildRoads(EnvironmentController env, Transform parent)
     {
+        // Every crossing of two roads stays at the same place along one of them for every lot
+        // size; that road carries the plain crossing. Each surface spans from 0.25 behind its
+        // road's pivot (the lot's rim) to the far side, RoadWidth + 0.25 beyond it.
+        const float rim = 0.25f, farSide = RoadWidth + 0.25f;
+        // A crossing that moves with the lot's size cuts the other road's dashes at a place that
+        // depends on the size. With dashes every 2 units that place takes one of two offsets from
+        // the dashes, and each road's phase keeps every cut dash at least 0.7 long on every lot
+        // from 3 × 4 to 12 × 20: never a sliver of paint by the crossing.
         // Each road's trigger starts just past the lot's rim and runs to the far end of its road.
-        env.topRoad = Road("Top road", parent, alongX: true, from: -RoadWidth, to: RoadReach, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(Far, 0, Lane - 0.25f));
+        env.topRoad = Road("Top road", parent, alongX: true, from: -RoadWidth, to: RoadReach, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(Far, 0, Lane - 0.25f),
+            crossing: (-RoadWidth, rim), dashPhase: 1.175f); // the left road, from its far side to the lot's rim
         env.topRoadEndPoint = env.topRoad.Find("End point")!;
-        env.rightRoad = Road("Right road", parent, alongX: false, from: RoadWidth, to: -RoadReach, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(Lane - 0.25f, 0, -Far));
+        env.rightRoad = Road("Right road", parent, alongX: false, from: RoadWidth, to: -RoadReach, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(Lane - 0.25f, 0, -Far),
+            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the top road
         env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
-        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: RoadWidth, to: -RoadReach, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-Far, 0, -(Lane - 0.25f)));
+        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: RoadWidth, to: -RoadReach, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-Far, 0, -(Lane - 0.25f)),
+            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the right road
         env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
         // The left road is fixed scenery: it runs past the lot's left edge both ways.
-        var left = Road("Left road", parent, alongX: false, from: -RoadReach, to: RoadReach, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, Far));
+        var left = Road("Left road", parent, alongX: false, from: -RoadReach, to: RoadReach, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, Far),
+            crossing: (-0.25f - farSide, 0), dashPhase: LeftDashPhase); // the bottom road, whose pivot is 0.25 below the lot
         left.LocalPosition = new Vector3(-0.25f, 0, 0);
         env.leftOutRoadEndPoint = left.Find("End point")!;
         env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(Lane - 0.25f), 0, Far);
@@ -144,9 +170,12 @@ public static class LotTemplate
     /// <paramref name="to"/> and across it to the side <paramref name="across"/> (±1) for the road's
     /// width; a dashed centre line and a solid edge line by the sidewalk; its end point; and a
     /// trigger from <paramref name="triggerFrom"/> to <paramref name="triggerTo"/> along it that
-    /// starts just past the lot's edge, so that a car turns onto the road as soon as it leaves the lot.
+    /// starts just past the lot's edge, so that a car turns onto the road as soon as it leaves the lot;
+    /// and, from <paramref name="crossing"/>'s From to To along it, the plain crossing with the road
+    /// it meets there. The first dash starts <paramref name="dashPhase"/> after the road's near end.
     /// </summary>
-    static Transform Road(string name, Transform parent, bool alongX, float from, float to, float across, float triggerFrom, float triggerTo, Vector3 endPoint)
+    static Transform Road(string name, Transform parent, bool alongX, float from, float to, float across, float triggerFrom, float triggerTo, Vector3 endPoint,
+        (float From, float To) crossing, float dashPhase)
     {
         var road = new GameObject(name, parent);
         float length = MathF.Abs(to - from), mid = (from + to) * 0.5f;
@@ -161,19 +190,29 @@ public static class LotTemplate
         trigger.Size = alongX ? new Vector3(triggerLength, 1, triggerWidth) : new Vector3(triggerWidth, 1, triggerLength);
 
         var b = new MeshBuilder();
-        // Roads cross each other at the corners; the surfaces lie at slightly different heights there.
-        float y = alongX ? -0.012f : -0.016f;
-        b.AddPlane(At(mid, centreAcross, y), Size(length, RoadWidth + 0.5f), Asphalt);
+        b.AddPlane(At(mid, centreAcross, alongX ? SurfaceAlongX : SurfaceAlongZ), Size(length, RoadWidth + 0.5f), Asphalt);
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
-        for (float d = lo + 0.4f; d + 0.9f < hi; d += 1.8f)
-            b.AddPlane(At(d + 0.45f, across * Lane, y + 0.004f), Size(0.9f, 0.12f), Paint);
-        b.AddPlane(At(mid, across * (RoadWidth - 0.2f), y + 0.004f), Size(length, 0.1f), Paint);
+        foreach (var (dashStart, dashEnd) in Dashes(lo, hi, dashPhase))
+            b.AddPlane(At((dashStart + dashEnd) * 0.5f, across * Lane, MarkingHeight), Size(DashLength, 0.12f), Paint);
+        b.AddPlane(At(mid, across * (RoadWidth - 0.2f), MarkingHeight), Size(length, 0.1f), Paint);
+        // Plain asphalt over the lines of both roads where this road crosses its neighbour.
+        b.AddPlane(At((crossing.From + crossing.To) * 0.5f, centreAcross, CrossingHeight), Size(crossing.To - crossing.From, RoadWidth + 0.5f), Asphalt);
         var r = Place("Surface", b.ToMesh(name), Vector3.Zero, road.Transform);
         r.CastShadows = false;
 
         var end = new GameObject("End point", road.Transform);
         end.Transform.LocalPosition = endPoint;
         return road.Transform;
+    }
+
+    /// <summary>
+    /// Where along a road that runs from <paramref name="lo"/> to <paramref name="hi"/> each dash
+    /// of its centre line starts and ends, the first <paramref name="phase"/> after <paramref name="lo"/>.
+    /// </summary>
+    public static IEnumerable<(float Start, float End)> Dashes(float lo, float hi, float phase)
+    {
+        for (float d = lo + phase; d + DashLength < hi; d += DashLength + DashGap)
+            yield return (d, d + DashLength);
     }
 
     // ---- the blocks beyond the roads ----

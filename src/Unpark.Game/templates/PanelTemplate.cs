@@ -16,7 +16,6 @@ public static class PanelTemplate
     /// <summary>Height of the panels above the lot surface, in world units.</summary>
     public const float HEIGHT = 0.04f;
     public const string START_PANEL = "StartPanel", WIN_PANEL = "WinPanel";
-    public const string WORLD_BUTTON_TAG = "WorldSpaceButton";
 
     // The words of the panels.
     public const string TITLE = "UNPARK", TAP_TO_PLAY = "Tap to play", PERFECT = "Perfect!", OFFER = "x5", NO_THANKS = "No, thanks";
@@ -129,7 +128,7 @@ public static class PanelTemplate
         button.PressedScale = 0.94f;
         button.OnClick.AddListener(onOffer);
         panel.getX3Button = button;
-        buttonImage.GameObject.Tag = WORLD_BUTTON_TAG;
+        buttonImage.GameObject.Tag = Tags.WORLD_BUTTON;
         buttonImage.GameObject.Layer = Layers.WORLD_BUTTONS;
         panel.buttonCollider = buttonImage.GameObject.AddComponent<BoxCollider>();
 

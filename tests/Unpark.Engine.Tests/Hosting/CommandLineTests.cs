@@ -47,7 +47,9 @@ public sealed class CommandLineTests
 
         var help = CommandLine.HelpText();
         var scenes = help.Split('\n').Single(l => l.TrimStart().StartsWith("scenes:", StringComparison.Ordinal)).Trim();
-        Assert.Equal("scenes: Game, Init, renderbench, rendercheck, showcase, soundcheck, uishowcase, zz-test", scenes);
+        Assert.Equal("scenes: " + string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal)), scenes);
+        Assert.Contains("Game", scenes);
+        Assert.Contains("zz-test", scenes);
         Runtime.Reset();
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Unpark.Engine;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// A busy scene for the renderer benchmark ("renderbench"): a lot of 40 cars (one merged mesh

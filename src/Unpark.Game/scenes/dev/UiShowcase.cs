@@ -2,7 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Prefabs;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// A developer scene that shows the UI ("--scene uishowcase"): a screen-space card with text in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Unpark.Engine;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// A small developer scene that shows what the engine draws ("--scene showcase"): a lit lot with
@@ -12,13 +12,7 @@ public static class Showcase
 {
     public const string Name = "showcase";
 
-    /// <summary>Registers this scene and the renderer's other developer scenes (render check, benchmark).</summary>
-    public static void Register()
-    {
-        SceneManager.Register(Name, Build);
-        RenderCheck.Register();
-        RenderBench.Register();
-    }
+    public static void Register() => SceneManager.Register(Name, Build);
 
     static void Build()
     {

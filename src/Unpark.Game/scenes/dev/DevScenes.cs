@@ -1,0 +1,17 @@
+namespace Unpark.Game.Scenes.Dev;
+
+/// <summary>
+/// The developer and CI scenes, beside the game's own: the showcases of what the engine draws
+/// ("showcase", "uishowcase"), the render check and its benchmark scene, and the sound check.
+/// </summary>
+public static class DevScenes
+{
+    public static void Register()
+    {
+        Showcase.Register();
+        RenderCheck.Register();
+        RenderBench.Register();
+        UiShowcase.Register();
+        SoundCheck.Register();
+    }
+}
