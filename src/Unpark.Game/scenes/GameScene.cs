@@ -5,6 +5,7 @@ using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Prefabs;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Scenes;
 
@@ -33,8 +34,11 @@ public static class GameScene
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
 
-        DefaultSkins.EnsureCatalogue(content.LevelDatabase);
         new GameObject("Pool Manager").AddComponent<PoolManager>();
+
+        // Before the game flow: its start takes the selected skins from the store, and the first
+        // launch's selections come before it listens to the store.
+        new GameObject("Store Controller").AddComponent<StoreController>().storeDatabase = content.StoreDatabase;
 
         var cameraObject = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         // The framings keep the pitch and roll the scene gives the camera.
