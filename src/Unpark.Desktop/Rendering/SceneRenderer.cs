@@ -216,12 +216,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var r = item.Renderer;
         var mat = item.Material;
-        int mode = mat.Shader.Kind switch
-        {
-            ShaderKind.ParkingPattern => Shaders.ModePattern,
-            ShaderKind.Unlit or ShaderKind.Transparent => Shaders.ModeUnlit,
-            _ => Shaders.ModeLit,
-        };
+        int mode = Shaders.ModeOf(mat.Shader);
         var color = mat.Color.ToVector4();
         var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
         float grey = r.GetProperty(GreyId, Vector4.Zero).X;
