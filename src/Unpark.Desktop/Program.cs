@@ -1,6 +1,9 @@
 using Unpark.Desktop;
 using Unpark.Engine;
 
+// Names the data folder and the log file.
+DataFolder.AppName = "Unpark";
+
 // The render check runs the real window and reads its pixels back (used by .ci/run).
 if (args.Length > 0 && args[0] == "--image-check") return Unpark.Desktop.Rendering.ImageCheck.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--render-check") return Unpark.Desktop.Rendering.RenderCheckRun.Run(args[1..]);

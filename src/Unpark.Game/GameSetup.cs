@@ -2,19 +2,26 @@ using Unpark.Engine;
 
 namespace Unpark.Game;
 
-/// <summary>Registers every scene and template of the game with the engine.</summary>
+/// <summary>Registers every scene and template of the game with the engine and takes the run's options.</summary>
 public static class GameSetup
 {
     /// <summary>The scene a normal run starts with: the start-up scene, which goes on to "Game".</summary>
-    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.Boot.Name : Scenes.Showcase.Name;
+    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.InitScene.Name : Scenes.Dev.Showcase.Name;
+
+    /// <summary>The options of this run (<see cref="GameRunOptions.Play"/> until a host configures others).</summary>
+    public static GameRunOptions Options { get; private set; } = GameRunOptions.Play;
 
     public static void Register()
     {
         Prefabs.ElementTemplates.Register();
-        Scenes.Boot.Register();
-        Scenes.Showcase.Register();
-        Scenes.UiShowcase.Register();
-        Scenes.SoundCheck.Register();
+        Scenes.InitScene.Register();
+        Scenes.Dev.DevScenes.Register();
         Scenes.GameScene.Register();
     }
+
+    /// <summary>Sets the options of this run; hosts call it before the first scene.</summary>
+    public static void Configure(GameRunOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
+
+    /// <summary>Back to a player's run.</summary>
+    internal static void ResetOptions() => Options = GameRunOptions.Play;
 }

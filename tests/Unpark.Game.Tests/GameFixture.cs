@@ -5,6 +5,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Scenes;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Tests;
 
@@ -21,15 +22,24 @@ public sealed class GameFixture : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
 
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0)
+    /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         var shipped = GameContent.Shipped;
-        GameScene.ContentSource = levels is null
-            ? static () => GameContent.Shipped
-            : () => new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings);
+        if (levels is null && store is null)
+        {
+            GameScene.ContentSource = static () => GameContent.Shipped;
+        }
+        else
+        {
+            levels ??= shipped.LevelDatabase;
+            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.StoreDatabaseFile), levels);
+            var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            GameScene.ContentSource = () => content;
+        }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
         Host = Start();
@@ -112,7 +122,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameOptions.Reset();
+        GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
         GameScene.ContentSource = static () => GameContent.Shipped;
         GameState.Reset();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Unpark.Engine;
-using Marker = Unpark.Game.Scenes.RenderCheck.Marker;
-using Scene = Unpark.Game.Scenes.RenderCheck;
+using Marker = Unpark.Game.Scenes.Dev.RenderCheck.Marker;
+using Scene = Unpark.Game.Scenes.Dev.RenderCheck;
 using Image = Raylib_cs.Image;
 
 namespace Unpark.Desktop.Rendering;

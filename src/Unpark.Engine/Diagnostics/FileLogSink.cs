@@ -108,10 +108,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>The game's log file: <see cref="FileName"/> in the data folder, fed by <see cref="Log"/>.</summary>
+/// <summary>The application's log file: <see cref="FileName"/> in the data folder, fed by <see cref="Log"/>.</summary>
 public static class LogFile
 {
-    public const string FileName = "unpark.log";
+    /// <summary>The application's name in lower case with ".log".</summary>
+    public static string FileName => DataFolder.AppName.ToLowerInvariant() + ".log";
 
     static FileLogSink? current;
 

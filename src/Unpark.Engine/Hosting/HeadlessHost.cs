@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace Unpark.Engine;
 
-/// <summary>Settings a host starts with.</summary>
-public sealed class HostOptions
-{
-    /// <summary>Screen size in pixels (the game's portrait reference by default).</summary>
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-
-    /// <summary>Seconds each headless frame advances.</summary>
-    public double FrameDelta { get; set; } = 1.0 / 60.0;
-
-    /// <summary>Persistent data folder; null gives the run a fresh temporary folder, removed when the host is disposed.</summary>
-    public string? DataDir { get; set; }
-
-    /// <summary>Seed for every random draw; null for a fresh one.</summary>
-    public int? Seed { get; set; }
-}
-
 /// <summary>
 /// Runs the engine with no window and no sound: frames advance by a fixed delta and the pointer
 /// is scripted. Tests and <c>--headless</c> runs use it. Only one host runs at a time (the
@@ -26,28 +9,30 @@ public sealed class HostOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>Seconds a frame advances when the options give none.</summary>
+    public const double DefaultFrameDelta = 1.0 / 60.0;
+
     readonly HostOptions options;
     readonly string? ownDataDir;
     bool disposed;
 
-    /// <param name="register">Registers scenes and templates after the engine was reset.</param>
+    /// <param name="register">Registers scenes and templates after the engine was set up.</param>
     public HeadlessHost(HostOptions? options = null, Action? register = null)
     {
         this.options = options ?? new HostOptions();
-        Runtime.Reset();
-        Screen.SetSize(this.options.Width, this.options.Height);
-        if (this.options.DataDir is null)
+        FrameDelta = this.options.FrameDelta ?? DefaultFrameDelta;
+        if (this.options.DataDir is null && this.options.ScratchData)
         {
             // Never touch the player's real data from a scripted run.
-            ownDataDir = Directory.CreateTempSubdirectory("unpark-headless-").FullName;
+            ownDataDir = Directory.CreateTempSubdirectory($"{DataFolder.AppName.ToLowerInvariant()}-headless-").FullName;
         }
-        DataFolder.Override(this.options.DataDir ?? ownDataDir);
-        if (this.options.Seed is { } seed) Random.InitState(seed);
+        Runtime.Start(this.options with { DataDir = this.options.DataDir ?? ownDataDir });
+        Screen.SetSize(this.options.Width, this.options.Height);
         register?.Invoke();
         Runtime.Begin();
     }
 
-    public double FrameDelta => options.FrameDelta;
+    public double FrameDelta { get; }
 
     /// <summary>The persistent data folder of this run.</summary>
     public string DataDir => DataFolder.Path;
@@ -62,11 +47,25 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.RunFrame(options.FrameDelta);
+        for (int i = 0; i < frames; i++) Runtime.RunFrame(FrameDelta);
     }
 
     /// <summary>Runs frames for about <paramref name="seconds"/> of real time.</summary>
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / options.FrameDelta - 1e-9));
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameDelta - 1e-9));
+
+    /// <summary>
+    /// A whole run: builds <paramref name="scene"/>, then runs frames until the options' frames
+    /// are done or the application asks to quit. <see cref="Dispose"/> ends it.
+    /// </summary>
+    public void Run(string scene)
+    {
+        Load(scene);
+        for (int frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+        {
+            Runtime.RunFrame(FrameDelta);
+            if (Application.QuitRequested) break;
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
@@ -74,7 +73,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Runtime.RunFrame(options.FrameDelta);
+            Runtime.RunFrame(FrameDelta);
         }
         return condition();
     }
@@ -116,6 +115,7 @@ public sealed class HeadlessHost : IDisposable
         if (disposed) return;
         disposed = true;
         Runtime.Shutdown();
+        if (options.LogFile) LogFile.Close();
         if (ownDataDir is null) return;
         try { Directory.Delete(ownDataDir, recursive: true); }
         catch (IOException) { }

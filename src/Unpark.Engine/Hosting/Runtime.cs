@@ -3,7 +3,8 @@ namespace Unpark.Engine;
 /// <summary>Something that draws a frame; the desktop host's renderer. Headless runs pass none.</summary>
 public interface IFrameRenderer
 {
-    void Render();
+    /// <summary>Draws what <paramref name="frame"/> shows (valid during this call only).</summary>
+    void Render(FrameView frame);
 }
 
 /// <summary>
@@ -91,7 +92,7 @@ public static class Runtime
 
         if (renderer is not null)
         {
-            try { renderer.Render(); }
+            try { renderer.Render(RenderSystem.FillFrame()); }
             catch (Exception e) { Log.Error($"drawing the frame failed: {e}"); }
         }
 
@@ -150,6 +151,21 @@ public static class Runtime
         Log.ConsoleLevel = LogLevel.Info;
     }
 
-    /// <summary>Marks the start of a run (hosts call it after <see cref="Reset"/> and set-up).</summary>
+    /// <summary>
+    /// Resets the engine and sets it up for a run with <paramref name="options"/>: the console's
+    /// level, the data folder (<see cref="HostOptions.DataDir"/> as it stands, null for the
+    /// platform's), the log file and the seed. Hosts then register the game, call
+    /// <see cref="Begin"/> and load the first scene.
+    /// </summary>
+    public static void Start(HostOptions options)
+    {
+        Reset();
+        if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
+        DataFolder.Override(options.DataDir);
+        if (options.LogFile) LogFile.Open();
+        if (options.Seed is { } seed) Random.InitState(seed);
+    }
+
+    /// <summary>Marks the start of a run (hosts call it after <see cref="Start"/> and set-up).</summary>
     public static void Begin() => Application.IsPlaying = true;
 }

@@ -81,6 +81,9 @@ public sealed class Camera : Behaviour
 
     public void ClearTargetSize() { targetWidth = null; targetHeight = null; }
 
+    /// <summary>The tag of the camera that <see cref="Main"/> prefers.</summary>
+    public const string MainTag = "MainCamera";
+
     /// <summary>The camera tagged "MainCamera" that is enabled, else the first enabled base camera, else null.</summary>
     public static Camera? Main => RenderSystem.FindMainCamera();
 

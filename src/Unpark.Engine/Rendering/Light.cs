@@ -41,7 +41,7 @@ public static class QualitySettings
     static int level = 1;
     static int antiAliasing;
 
-    /// <summary>Names of the levels, lowest first.</summary>
+    /// <summary>Names of the quality presets, lowest first.</summary>
     public static IReadOnlyList<string> Names { get; } = ["Low", "High"];
 
     /// <summary>Index into <see cref="Names"/>.</summary>

@@ -27,7 +27,7 @@ public sealed class RunRecorder : Behaviour
 
     protected override void Awake()
     {
-        path = GameOptions.EventsFile;
+        path = GameSetup.Options.EventsFile;
         if (path is not null && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
     }
 
@@ -89,7 +89,7 @@ public sealed class RunRecorder : Behaviour
             .Append(",\"index\":").Append(N(GameController.ActualLevelId))
             .Append(",\"cars\":").Append(N(level.movableObjects.Length))
             .Append(",\"reward\":").Append(N(reward)).Append('}'));
-        if (GameOptions.Levels is { } n && wins >= n) quitAfterTap = true;
+        if (GameSetup.Options.Levels is { } n && wins >= n) quitAfterTap = true;
     }
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -7,31 +7,6 @@ using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Gameplay;
 
-/// <summary>Stages of a car's route off the board, in the order they run.</summary>
-public enum FinishStage
-{
-    WAITING = 0,
-    MOVING_IN_PARKING = 1,
-    ROTATING = 2,
-    FINISHING = 3,
-}
-
-/// <summary>Where a car is on its finish route: the stage it is in, its pose when the stage began, and the road's end point.</summary>
-public struct FinishSnap
-{
-    public FinishStage stage;
-    public Vector3 position;
-    public Vector3 euler;
-    public Vector3 finishPosition;
-
-    public void Save(FinishStage stage, Vector3 position, Vector3 euler)
-    {
-        this.stage = stage;
-        this.position = position;
-        this.euler = euler;
-    }
-}
-
 /// <summary>
 /// The component on every car. It places the car on its cells, turns a swipe into a drive along
 /// the car's own axis, advances the drive each physics step, and ends it: a car or obstacle in
@@ -44,11 +19,6 @@ public struct FinishSnap
 /// </summary>
 public sealed class MovableController : Behaviour
 {
-    /// <summary>Radius of the forward quarter turn onto the road, units.</summary>
-    public const float TURN_RADIUS = 2.5f;
-    /// <summary>Deceleration and re-acceleration of the reversing exit's two arcs, units/s².</summary>
-    public const float REVERSE_TURN_ACCELERATION = 400f;
-
     const float JOLT_DISTANCE = 0.3f, JOLT_HALF = 0.075f;
     const float WAIT_JOLT = 0.3f, WAIT_JOLT_HALF = 0.15f, WAIT_INTERVAL = 0.5f;
     const float SHINE_HALF = 0.2f, SHINE_LEVEL = 0.4f, TINT_DURATION = 1f;
@@ -92,9 +62,9 @@ public sealed class MovableController : Behaviour
     Vector3 partRestPosition, partRestEuler, waitJoltRest;
     Routine? tintRoutine;
     // The jolt, the hit tilt and the start flash run in Update from these, so that contacts and
-    // swipes start no routine (nothing is allocated while playing).
-    int joltPhase, joltFrame, shinePhase, shineFrame;
-    float joltTime, shineTime;
+    // swipes start no routine (nothing is allocated while playing). Each has two legs, out and back.
+    EaseClock jolt, shine;
+    bool joltBack, shineBack;
     Vector3 joltRest, joltOut;
     HitTilt tilt;
     Action stopMoving = null!, waitJoltBack = null!;
@@ -338,7 +308,7 @@ public sealed class MovableController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!isMoving || IsFinishing || isCollisionMovement) return;
-        if (other.GameObject.CompareTag(Coin.GATHER_TAG)) return;
+        if (other.GameObject.CompareTag(Tags.COINS_GATHER_POINT)) return;
         Leave(other.Transform);
     }
 
@@ -386,7 +356,8 @@ public sealed class MovableController : Behaviour
     /// </summary>
     void StopEffects()
     {
-        joltPhase = shinePhase = 0;
+        jolt.Stop();
+        shine.Stop();
         tilt.End();
         IsTilting = false;
         if (collidablePart is not null)
@@ -483,9 +454,9 @@ public sealed class MovableController : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (joltPhase != 0) AdvanceJolt(dt);
+        if (jolt.IsRunning) AdvanceJolt(dt);
         if (tilt.Running && tilt.Advance(dt)) IsTilting = false;
-        if (shinePhase != 0) AdvanceShine(dt);
+        if (shine.IsRunning) AdvanceShine(dt);
     }
 
     /// <summary>The jolt after a contact: 0.3 along the drive and back, 0.075 s each way, from the frame after the contact.</summary>
@@ -493,27 +464,21 @@ public sealed class MovableController : Behaviour
     {
         joltRest = Position;
         joltOut = joltRest + movementDirection * JOLT_DISTANCE;
-        joltTime = 0;
-        joltPhase = 1;
-        joltFrame = Time.FrameCount;
+        joltBack = false;
+        jolt.Start(JOLT_HALF, EaseType.Linear, skipStartFrame: true);
     }
 
     void AdvanceJolt(float dt)
     {
-        if (Time.FrameCount == joltFrame) return;
-        joltTime += dt;
-        float f = MathF.Min(joltTime / JOLT_HALF, 1);
-        if (joltPhase == 1)
+        if (!jolt.Step(dt)) return;
+        if (!joltBack)
         {
-            Position = Vector3.Lerp(joltRest, joltOut, f);
-            if (joltTime >= JOLT_HALF) { joltPhase = 2; joltTime = 0; }
+            Position = jolt.Value(joltRest, joltOut);
+            if (!jolt.IsRunning) { joltBack = true; jolt.Start(JOLT_HALF); }
             return;
         }
-        Position = Vector3.Lerp(joltOut, joltRest, f);
-        if (joltTime < JOLT_HALF) return;
-        Position = joltRest;
-        joltPhase = 0;
-        isCollisionMovement = false;
+        Position = jolt.Value(joltOut, joltRest);
+        if (!jolt.IsRunning) isCollisionMovement = false;
     }
 
     /// <summary>The hit tilt of the body part, away from the hitting car's drive.</summary>
@@ -542,7 +507,8 @@ public sealed class MovableController : Behaviour
         {
             exhaustParticle?.Play();
             finishSnap.Save(FinishStage.MOVING_IN_PARKING, Position, Euler);
-            yield return MoveToTarget(EdgeTarget(reversing), final: false);
+            var lot = LevelController.CurrentLevel?.size ?? default;
+            yield return MoveToTarget(FinishRoute.EdgeTarget(Position, movementDirection, lot, reversing), final: false);
         }
         else exhaustParticle?.Play();
         if (stage <= FinishStage.ROTATING)
@@ -555,18 +521,6 @@ public sealed class MovableController : Behaviour
         LevelController.MovableFinished(this);
         exhaustParticle?.Stop();
         IsFinishing = false;
-    }
-
-    /// <summary>Where the drive leaves the lot: its edge, or 1.5 beyond it when reversing (room for the two arcs).</summary>
-    Vector3 EdgeTarget(bool reversing)
-    {
-        var size = LevelController.CurrentLevel?.size ?? default;
-        float w = size.X, h = size.Y, beyond = reversing ? 1.5f : 0f;
-        var p = Position;
-        if (Near(movementDirection, Vector3.UnitZ)) return new Vector3(p.X, 0, h + beyond);
-        if (Near(movementDirection, -Vector3.UnitZ)) return new Vector3(p.X, 0, -beyond);
-        if (Near(movementDirection, Vector3.UnitX)) return new Vector3(w + beyond, 0, p.Z);
-        return new Vector3(-beyond, 0, p.Z);
     }
 
     /// <summary>The wait at the lot's edge: while another car on the same road is too close, jolt towards the road every half second.</summary>
@@ -604,15 +558,13 @@ public sealed class MovableController : Behaviour
         }
     }
 
-    /// <summary>The forward exit: a quarter turn to the right on <see cref="TURN_RADIUS"/> at the current speed.</summary>
+    /// <summary>The forward exit: a quarter turn to the right on <see cref="FinishRoute.TURN_RADIUS"/> at the current speed.</summary>
     IEnumerator MoveInCircle()
     {
         float y0 = Euler.Y;
-        float duration = MathF.PI / 2 * TURN_RADIUS / speed;
+        float duration = FinishRoute.TurnDuration(speed);
         float omega = 90 / duration;
-        float theta0 = y0 * Mathf.Deg2Rad;
-        var p = Position;
-        var centre = new Vector3(p.X + TURN_RADIUS * MathF.Cos(theta0), p.Y, p.Z - TURN_RADIUS * MathF.Sin(theta0));
+        var centre = FinishRoute.OnCircle(Position, FinishRoute.TURN_RADIUS, y0 * Mathf.Deg2Rad);
         float t = 0;
         do
         {
@@ -625,22 +577,17 @@ public sealed class MovableController : Behaviour
 
     void SetOnCircle(Vector3 centre, float yaw)
     {
-        float theta = yaw * Mathf.Deg2Rad;
-        Position = new Vector3(centre.X - TURN_RADIUS * MathF.Cos(theta), centre.Y, centre.Z + TURN_RADIUS * MathF.Sin(theta));
+        Position = FinishRoute.OnCircle(centre, -FinishRoute.TURN_RADIUS, yaw * Mathf.Deg2Rad);
         Euler = new Vector3(0, yaw, 0);
     }
 
     /// <summary>The reversing exit: an eighth of a circle backwards while braking, then one forwards, 90° to the left in all.</summary>
     IEnumerator BackwardsCircle()
     {
-        const float a = REVERSE_TURN_ACCELERATION;
-        float v = speed;
-        float duration = v / a;
-        float d = v * duration / 2;
-        float r = 4 * d / MathF.PI;
+        const float a = FinishRoute.REVERSE_TURN_ACCELERATION;
+        var (duration, d, r) = FinishRoute.ReverseArcs(speed);
         float theta0 = Euler.Y * Mathf.Deg2Rad;
-        var p = Position;
-        var centre = new Vector3(p.X + r * MathF.Cos(theta0), p.Y, p.Z - r * MathF.Sin(theta0));
+        var centre = FinishRoute.OnCircle(Position, r, theta0);
         float t = 0;
         while (true)
         {
@@ -652,8 +599,7 @@ public sealed class MovableController : Behaviour
         }
         float theta1 = theta0 - d / r;
         Pose(centre, -r, theta1);
-        p = Position;
-        var mirrored = new Vector3(p.X - r * MathF.Cos(theta1), p.Y, p.Z + r * MathF.Sin(theta1));
+        var mirrored = FinishRoute.OnCircle(Position, -r, theta1);
         t = 0;
         while (true)
         {
@@ -665,47 +611,42 @@ public sealed class MovableController : Behaviour
         Pose(mirrored, r, theta1 - d / r);
     }
 
-    /// <summary>On the circle round <paramref name="centre"/> at angle <paramref name="theta"/>: (c.x + k cos θ, c.z − k sin θ), yaw θ.</summary>
+    /// <summary>On the circle round <paramref name="centre"/> at angle <paramref name="theta"/> (see <see cref="FinishRoute.OnCircle"/>), yaw θ.</summary>
     void Pose(Vector3 centre, float k, float theta)
     {
-        Position = new Vector3(centre.X + k * MathF.Cos(theta), centre.Y, centre.Z - k * MathF.Sin(theta));
+        Position = FinishRoute.OnCircle(centre, k, theta);
         Euler = new Vector3(0, theta * Mathf.Rad2Deg, 0);
     }
 
     /// <summary>The start flash: "_Albedo" up to 0.4 over 0.2 s and back over 0.2 s, from the frame after the swipe.</summary>
     void Shine()
     {
-        shinePhase = 1;
-        shineTime = 0;
-        shineFrame = Time.FrameCount;
+        shineBack = false;
+        shine.Start(SHINE_HALF, EaseType.SineOut, skipStartFrame: true);
     }
 
     void AdvanceShine(float dt)
     {
-        if (Time.FrameCount == shineFrame) return;
-        shineTime += dt;
-        if (shinePhase == 1)
+        if (!shine.Step(dt)) return;
+        if (!shineBack)
         {
-            SetAlbedo(SHINE_LEVEL * Ease.Evaluate(EaseType.SineOut, shineTime / SHINE_HALF));
-            if (shineTime >= SHINE_HALF) { shinePhase = 2; shineTime = 0; }
+            SetAlbedo(shine.Value(0, SHINE_LEVEL));
+            if (!shine.IsRunning) { shineBack = true; shine.Start(SHINE_HALF, EaseType.SineIn); }
             return;
         }
-        SetAlbedo(SHINE_LEVEL * (1 - Ease.Evaluate(EaseType.SineIn, shineTime / SHINE_HALF)));
-        if (shineTime < SHINE_HALF) return;
-        SetAlbedo(0);
-        shinePhase = 0;
+        SetAlbedo(shine.Value(SHINE_LEVEL, 0));
     }
 
+    /// <summary>The grey-out or its return over a second; the last frame's value runs past the end, as the fraction is not clamped.</summary>
     IEnumerator ChangeTint()
     {
-        float elapsed = 0;
-        while (true)
+        var clock = new EaseClock(TINT_DURATION);
+        while (clock.IsRunning)
         {
             yield return null;
-            elapsed += Time.DeltaTime;
-            float f = elapsed / TINT_DURATION;
+            clock.Step(Time.DeltaTime);
+            float f = clock.Fraction;
             SetGrayscale(IsInteractable ? 1 - f : f);
-            if (elapsed >= TINT_DURATION) break;
         }
         tintRoutine = null;
     }
@@ -734,9 +675,6 @@ public sealed class MovableController : Behaviour
 
     static int LevelHeight => LevelController.CurrentLevel?.size.Y ?? 0;
 
-    /// <summary>Whether <paramref name="yaw"/> is the right angle <paramref name="angle"/>, up to float noise of the transform's angles.</summary>
-    internal static bool IsYaw(float yaw, float angle) => MathF.Abs(Mathf.DeltaAngle(yaw, angle)) < 1e-3f;
-
     /// <summary>
     /// The whole-cell anchor corner a car stopped by a contact goes back to: a third of a cell
     /// back along <paramref name="direction"/>, then rounded (halves to even), which is the last
@@ -747,85 +685,10 @@ public sealed class MovableController : Behaviour
         anchor.Y,
         MathF.Round(anchor.Z - direction.Z / 3f, MidpointRounding.ToEven));
 
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
-
     static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {
         var d = to - from;
         float length = d.Length();
         return length <= maxStep || length == 0 ? to : from + d / length * maxStep;
-    }
-}
-
-/// <summary>
-/// The tilt a car or obstacle plays when it is hit, advanced once a frame by its owner: the body
-/// part's local angles ease through the game's tilt keyframes, keyframe k heading for the tilt
-/// axis × its offset + the part's base angles. Each keyframe advances with the frame time and
-/// ends on the first frame at or past its duration; the first step is the frame after the start.
-/// At the end the part gets back the angles it had at the start.
-/// </summary>
-internal struct HitTilt
-{
-    Transform? part;
-    Vector3 axis, baseAngles, saved, start;
-    int key, startFrame;
-    float time;
-
-    /// <summary>The keyframes of the running game; none without a game controller.</summary>
-    public static CollisionData[] Keyframes => GameController.Instance?.gameConfigurations?.collisionData ?? [];
-
-    public readonly bool Running => part is not null;
-
-    /// <summary>
-    /// The axis the body part of an element turned to <paramref name="yaw"/> degrees tilts about
-    /// when a car driving along <paramref name="direction"/> hits it; <paramref name="partYaw"/> is
-    /// the part's rest yaw in the element, degrees.
-    /// </summary>
-    public static Vector3 Axis(Vector3 direction, float yaw, float partYaw)
-    {
-        float a = MovableController.IsYaw(yaw, 90) || MovableController.IsYaw(yaw, 270) ? 1 : -1;
-        float b = MovableController.IsYaw(yaw, 0) || MovableController.IsYaw(yaw, 180) ? 1 : -1;
-        return Vector3.Transform(new Vector3(direction.Z * a, 0, direction.X * b), Engine.Rotation.Euler(0, yaw + partYaw, 0));
-    }
-
-    /// <summary>Starts the tilt; false when there is nothing to play (no keyframes).</summary>
-    public bool Begin(Transform part, Vector3 axis, Vector3 baseAngles)
-    {
-        End();
-        if (Keyframes.Length == 0) return false;
-        this.part = part;
-        this.axis = axis;
-        this.baseAngles = baseAngles;
-        saved = start = part.LocalEulerAngles;
-        key = 0;
-        time = 0;
-        startFrame = Time.FrameCount;
-        return true;
-    }
-
-    /// <summary>One frame of the tilt; true on the frame it ends.</summary>
-    public bool Advance(float dt)
-    {
-        if (part is null || Time.FrameCount == startFrame) return false;
-        var keys = Keyframes;
-        if (key >= keys.Length) { End(); return true; }
-        var k = keys[key];
-        var target = axis * k.offset + baseAngles;
-        time += dt;
-        var value = start + (target - start) * Ease.Evaluate(k.easeFunction, time / k.duration);
-        part.LocalEulerAngles = value;
-        if (time < k.duration) return false;
-        start = value;
-        time = 0;
-        if (++key < keys.Length) return false;
-        End();
-        return true;
-    }
-
-    /// <summary>Stops the tilt and puts the part back.</summary>
-    public void End()
-    {
-        if (part is not null) part.LocalEulerAngles = saved;
-        part = null;
     }
 }

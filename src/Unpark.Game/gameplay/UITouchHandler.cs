@@ -16,8 +16,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>Units a touch's ray reaches into the scene for cars and props.</summary>
     public const float RAY_DISTANCE = 200f;
 
-    /// <summary>Gates every touch; animations turn it off while they run.</summary>
-    public static new bool Enabled { get; set; }
+    /// <summary>Gates every touch: false while any reason holds the <see cref="InputGate"/>.</summary>
+    public static new bool Enabled => InputGate.IsOpen;
 
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
@@ -34,7 +34,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
 
     protected override void Awake()
     {
-        Enabled = false;
+        InputGate.Restart(InputHold.StartPanel);
         CanReplay = false;
     }
 
@@ -51,14 +51,12 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         if (GameController.WinStage)
         {
             if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << Layers.WORLD_BUTTONS)
-                && button.Collider.GameObject.CompareTag(PanelTemplate.WORLD_BUTTON_TAG))
+                && button.Collider.GameObject.CompareTag(Tags.WORLD_BUTTON))
             {
                 EventSystem.ExecuteSubmit(button.Collider.GameObject);
                 return;
             }
-            LevelController.Environment?.CollectCoins();
-            GameController.TurnsAfterRewardVideo += 1;
-            GameController.NextLevel(true);
+            LevelController.CollectReward();
         }
         if (GameController.StartStage) GameController.StartGame();
         if (camera is null) return;
@@ -115,7 +113,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
 
     internal static void ResetState()
     {
-        Enabled = false;
+        InputGate.ResetState();
         CanReplay = false;
     }
 }

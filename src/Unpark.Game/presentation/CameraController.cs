@@ -97,18 +97,17 @@ public sealed class CameraController : Behaviour
 
     IEnumerator Zoom(float duration, float from, float to, Action? onComplete)
     {
-        float clock = 0;
+        var clock = new EaseClock(duration, EaseType.BackOut);
         yield return null;
         while (true)
         {
-            clock += Time.DeltaTime;
-            if (clock >= duration)
+            clock.Step(Time.DeltaTime);
+            if (mainCamera is not null) mainCamera.FieldOfView = clock.Value(from, to);
+            if (!clock.IsRunning)
             {
-                if (mainCamera is not null) mainCamera.FieldOfView = to;
                 onComplete?.Invoke();
                 yield break;
             }
-            if (mainCamera is not null) mainCamera.FieldOfView = from + (to - from) * Ease.Evaluate(EaseType.BackOut, clock / duration);
             yield return null;
         }
     }
@@ -183,17 +182,13 @@ public sealed class CameraController : Behaviour
     {
         var initial = Transform.EulerAngles;
         if (initial.Y > 180) initial.Y -= 360;
-        float clock = 0;
+        var clock = new EaseClock(duration, ease);
         yield return null;
         while (true)
         {
-            clock += Time.DeltaTime;
-            if (clock >= duration)
-            {
-                Transform.EulerAngles = finalRotation;
-                yield break;
-            }
-            Transform.EulerAngles = initial + (finalRotation - initial) * Ease.Evaluate(ease, clock / duration);
+            clock.Step(Time.DeltaTime);
+            Transform.EulerAngles = clock.Value(initial, finalRotation);
+            if (!clock.IsRunning) yield break;
             yield return null;
         }
     }
@@ -205,17 +200,13 @@ public sealed class CameraController : Behaviour
     static IEnumerator ShadowDistance(RenderPipelineSettings settings, float finalDistance, float duration, EaseType ease)
     {
         float initial = settings.ShadowDistance;
-        float clock = 0;
+        var clock = new EaseClock(duration, ease);
         yield return null;
         while (true)
         {
-            clock += Time.DeltaTime;
-            if (clock >= duration)
-            {
-                settings.ShadowDistance = finalDistance;
-                yield break;
-            }
-            settings.ShadowDistance = initial + (finalDistance - initial) * Ease.Evaluate(ease, clock / duration);
+            clock.Step(Time.DeltaTime);
+            settings.ShadowDistance = clock.Value(initial, finalDistance);
+            if (!clock.IsRunning) yield break;
             yield return null;
         }
     }

@@ -23,9 +23,7 @@ public sealed class Coin : Behaviour
     /// <summary>Pitch of the ring on landing.</summary>
     public const float LANDING_PITCH = 0.75f;
 
-    public const string FLOOR_TAG = "Floor";
-    public const string GATHER_TAG = "CoinsGatherPoint";
-
+    // Set by the coin template; required (checked in Awake).
     public Rigidbody coinRigidbody = null!;
     public ConstantForce coinConstantForce = null!;
     /// <summary>The coin is being pulled to the gather point.</summary>
@@ -42,6 +40,8 @@ public sealed class Coin : Behaviour
 
     protected override void Awake()
     {
+        Require(coinRigidbody);
+        Require(coinConstantForce);
         startPull = StartPull;
         shrunk = Shrunk;
         reset = ResetCoin;
@@ -65,7 +65,7 @@ public sealed class Coin : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collided || !collision.GameObject.CompareTag(FLOOR_TAG)) return;
+        if (collided || !collision.GameObject.CompareTag(Tags.FLOOR)) return;
         collided = true;
         GameAudioController.PlayFinalCoinCollect(LANDING_PITCH);
         GameAudioController.VibrateShort();
@@ -90,7 +90,7 @@ public sealed class Coin : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggerable && other.GameObject.CompareTag(GATHER_TAG)) Gather();
+        if (triggerable && other.GameObject.CompareTag(Tags.COINS_GATHER_POINT)) Gather();
     }
 
     /// <summary>Unit vector from the coin to the current win panel's coin icon; zero when it is (nearly) there or there is no panel.</summary>

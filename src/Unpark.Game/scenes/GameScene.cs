@@ -5,6 +5,7 @@ using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Prefabs;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Scenes;
 
@@ -33,10 +34,13 @@ public static class GameScene
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
 
-        DefaultSkins.EnsureCatalogue(content.LevelDatabase);
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        // Before the game flow: its start takes the selected skins from the store, and the first
+        // launch's selections come before it listens to the store.
+        new GameObject("Store Controller").AddComponent<StoreController>().storeDatabase = content.StoreDatabase;
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         // The framings keep the pitch and roll the scene gives the camera.
         cameraObject.Transform.EulerAngles = new Vector3(60, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
@@ -60,7 +64,7 @@ public static class GameScene
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
 
-        if (GameOptions.EventsFile is not null || GameOptions.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
-        if (GameOptions.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
+        if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
+        if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
     }
 }

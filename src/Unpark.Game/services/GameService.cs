@@ -72,7 +72,7 @@ public sealed class GameService : Nubo.Singleton<GameService>
         yield return new WaitForSeconds(1f);
         yield return new WaitUntil(() => !IsOffline);
 
-        DevTool.SetEnableLog(DevTool.ShowReporterOnStart || GameOptions.KeepLog);
+        DevTool.SetEnableLog(DevTool.ShowReporterOnStart || GameSetup.Options.KeepLog);
         ShowFPS(DevTool.EnableFPS);
         yield return WaitForEndOfFrame.Instance;
 

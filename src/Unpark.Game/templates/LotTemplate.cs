@@ -94,7 +94,7 @@ public static class LotTemplate
         BuildBlocks(env, root.Transform, look);
         BuildKerbs(env, root.Transform, look);
 
-        var gather = new GameObject("Coins gather point", root.Transform) { Tag = Coin.GATHER_TAG };
+        var gather = new GameObject("Coins gather point", root.Transform) { Tag = Tags.COINS_GATHER_POINT };
         gather.Transform.LocalPosition = new Vector3(0, -20, 0);
         var trigger = gather.AddComponent<SphereCollider>();
         trigger.Radius = 0.6f;
@@ -111,7 +111,7 @@ public static class LotTemplate
     /// <summary>A solid slab whose top is the ground plane, wider than anywhere a coin can fall on any lot.</summary>
     static void BuildFloor(Transform parent)
     {
-        var floor = new GameObject("Floor", parent) { Tag = Coin.FLOOR_TAG, Layer = Layers.FLOOR };
+        var floor = new GameObject("Floor", parent) { Tag = Tags.FLOOR, Layer = Layers.FLOOR };
         floor.Transform.LocalPosition = new Vector3(5, -0.5f, 5);
         floor.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
         // Cars and obstacles stop at whatever solid they touch: they must not feel the floor.
@@ -123,7 +123,7 @@ public static class LotTemplate
 
     static void BuildLot(EnvironmentController env, Transform parent, SceneryLook look)
     {
-        var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = look.Surface };
+        var pattern = new Material(GameShaders.ParkingPattern, "Parking pattern") { Color = look.Surface };
         env.parkingPatternMaterial = pattern;
         // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair
         // higher. The middle strip (laid out 0.01 up) sits between them, so that on those lots its

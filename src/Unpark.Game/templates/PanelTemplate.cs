@@ -16,7 +16,6 @@ public static class PanelTemplate
     /// <summary>Height of the panels above the lot surface, in world units.</summary>
     public const float HEIGHT = 0.04f;
     public const string START_PANEL = "StartPanel", WIN_PANEL = "WinPanel";
-    public const string WORLD_BUTTON_TAG = "WorldSpaceButton";
 
     // The words of the panels.
     public const string TITLE = "UNPARK", TAP_TO_PLAY = "Tap to play", PERFECT = "Perfect!", OFFER = "x5", NO_THANKS = "No, thanks";
@@ -37,6 +36,7 @@ public static class PanelTemplate
     /// Builds both panels on <paramref name="root"/>, inside its children named "StartPanel" and
     /// "WinPanel" when it has them (the scenery's placeholders), else in new ones. The offer button
     /// calls <paramref name="onOffer"/>. Both panels start hidden. The coin rain comes with them.
+    /// Call it while a template is built: the panels check their references when they wake.
     /// </summary>
     public static (EnvironmentStartPanel Start, EnvironmentWinPanel Win) AddPanels(GameObject root, Action onOffer)
     {
@@ -129,7 +129,7 @@ public static class PanelTemplate
         button.PressedScale = 0.94f;
         button.OnClick.AddListener(onOffer);
         panel.getX3Button = button;
-        buttonImage.GameObject.Tag = WORLD_BUTTON_TAG;
+        buttonImage.GameObject.Tag = Tags.WORLD_BUTTON;
         buttonImage.GameObject.Layer = Layers.WORLD_BUTTONS;
         panel.buttonCollider = buttonImage.GameObject.AddComponent<BoxCollider>();
 
@@ -209,7 +209,11 @@ public static class PanelTemplate
         public Graphic source = null!;
         Graphic? self;
 
-        protected override void Awake() => self = GetComponent<Graphic>();
+        protected override void Awake()
+        {
+            Require(source);
+            self = GetComponent<Graphic>();
+        }
 
         protected override void LateUpdate()
         {

@@ -1,5 +1,5 @@
 using Unpark.Engine;
-using Unpark.Game.Scenes;
+using Unpark.Game.Scenes.Dev;
 
 namespace Unpark.Engine.Tests.UI;
 

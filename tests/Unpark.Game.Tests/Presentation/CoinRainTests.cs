@@ -247,9 +247,7 @@ public class CoinRainTests
     public void Each_paid_reward_goes_to_the_events_file_with_the_balance_it_makes()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-coins-{Guid.NewGuid():N}.jsonl");
-        GameOptions.Autoplay = true;
-        GameOptions.Levels = 3;
-        GameOptions.EventsFile = events;
+        GameSetup.Configure(new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
         try
         {
             using var game = new GameFixture();

@@ -231,7 +231,7 @@ public class EnvironmentTests
         using var s = new Scenery();
         var old = s.Env;
         old.Init(Lot(7, 11), clear: true);
-        old.winAmountOfCoins = 15;
+        LevelController.BeginReward(15);
         var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
 
         fresh.Init(old);

@@ -6,6 +6,7 @@ using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
 using Unpark.Game.Prefabs;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Tests.Presentation;
 
@@ -66,27 +67,23 @@ public class SkinTemplateTests
     }
 
     [Fact]
-    public void The_skins_are_registered_under_the_names_the_store_catalogue_uses()
+    public void Every_template_the_shipped_store_catalogue_names_is_registered()
     {
         using var host = new Host();
         LotTemplate.Register();
-        string[] cars = ["classic", "taxi", "police", "pastel", "retro", "neon"], environments = ["town", "park", "beach", "snow"];
+        var names = new List<string>();
+        foreach (var product in Shipped.StoreDatabase.products)
+        {
+            if (product is CarSkinProduct car) names.AddRange(car.movableTemplateNames.Select(n => n.Name));
+            if (product is EnvironmentSkinProduct scenery)
+            {
+                names.Add(scenery.skinTemplateName!.Value.Name);
+                names.AddRange(scenery.obstacleTemplateNames.Select(n => n.Name));
+            }
+        }
 
-        Assert.Equal(cars, CarTemplates.Styles.Select(s => s.Skin));
-        Assert.Equal(environments, ObstacleTemplates.Looks.Select(l => l.Skin));
-        Assert.Equal(environments, LotTemplate.Looks.Select(l => l.Skin));
-        foreach (var type in Shipped.LevelDatabase.movableObjects)
-        {
-            Assert.Equal("Car/" + type.Name, CarTemplates.TemplateName("classic", type.Name));
-            Assert.True(Templates.TryGet($"CarSkin/neon/{type.Name}", out _), $"no neon {type.Name}");
-        }
-        foreach (var type in Shipped.LevelDatabase.obstacles)
-        {
-            Assert.Equal("Obstacle/" + type.Name, ObstacleTemplates.TemplateName("town", type.Name));
-            Assert.True(Templates.TryGet($"ObstacleSkin/snow/{type.Name}", out _), $"no snowy {type.Name}");
-        }
-        Assert.Equal(LotTemplate.Name, LotTemplate.SceneryName("town"));
-        foreach (var skin in environments[1..]) Assert.True(Templates.TryGet("Scenery/" + skin, out _), $"no scenery of {skin}");
+        Assert.Equal(6 * 3 + 4 * 6, names.Count);
+        Assert.All(names, name => Assert.True(Templates.TryGet(name, out _), $"the store names \"{name}\", which is not registered"));
     }
 
     [Theory]

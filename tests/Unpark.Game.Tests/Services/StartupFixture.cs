@@ -26,7 +26,7 @@ public sealed class StartupFixture : IDisposable
         ServiceState.Reset();
         Host = new HeadlessHost(new HostOptions { FrameDelta = FrameDelta, DataDir = dataDir }, () =>
         {
-            Boot.Register();
+            InitScene.Register();
             SceneManager.Register(GameService.GAME_SCENE, () => GameLoadedAt = Time.TimeAsDouble);
         });
         Engine.Platform.Current = Platform;
@@ -37,7 +37,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Builds the start-up scene (its Awake work runs here).</summary>
     public StartupFixture Start()
     {
-        Host.Load(Boot.Name);
+        Host.Load(InitScene.Name);
         return this;
     }
 
@@ -56,7 +56,7 @@ public sealed class StartupFixture : IDisposable
         Host.Dispose();
         GameState.Reset();
         ServiceState.Reset();
-        GameOptions.Reset();
+        GameSetup.ResetOptions();
         Engine.Log.Enabled = true;
     }
 }

@@ -79,7 +79,7 @@ public class PlayTests
 
         game.Host.Press(from);
         game.Step();
-        UITouchHandler.Enabled = false;
+        InputGate.Hold(InputHold.BoardAppearing);
         game.Host.Move(from + new Vector2(0, 60));
         game.Step();
 
@@ -233,9 +233,7 @@ public class PlayTests
     public void The_bot_wins_the_first_shipped_levels_and_logs_each_step()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
-        GameOptions.Autoplay = true;
-        GameOptions.Levels = 3;
-        GameOptions.EventsFile = events;
+        GameSetup.Configure(new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
         try
         {
             using var game = new GameFixture();

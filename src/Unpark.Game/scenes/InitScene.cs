@@ -8,7 +8,7 @@ namespace Unpark.Game.Scenes;
 /// the start-up service, which loads "Game" when it is done. The manager and the screens' root
 /// survive that load, so the game flow can hide the loading screen once its scene has started.
 /// </summary>
-public static class Boot
+public static class InitScene
 {
     public const string Name = "Init";
 

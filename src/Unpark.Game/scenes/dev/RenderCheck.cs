@@ -1,10 +1,11 @@
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Gameplay;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// The render check's scene ("rendercheck"): a camera looking along +z at unlit markers in
@@ -43,7 +44,7 @@ public static class RenderCheck
 
     static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         camera.Transform.Position = new Vector3(0, 0, -10);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 40;
@@ -115,7 +116,7 @@ public static class RenderCheck
             // Drawn into an image of its own, as the game is, and at the window's size so that
             // the screenshot's pixels are the engine's screen points.
             Screen.SetResolution(Screen.Width, Screen.Height, false);
-            var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+            var camera = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
             camera.Transform.Position = eye;
             var look = target - eye;
             float yaw = MathF.Atan2(look.X, look.Z) * Mathf.Rad2Deg;

@@ -1,6 +1,6 @@
 using Unpark.Engine;
 
-namespace Unpark.Engine.Tests.Hosting;
+namespace Unpark.Desktop.Tests;
 
 public sealed class CommandLineTests
 {

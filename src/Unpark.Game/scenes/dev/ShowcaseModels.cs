@@ -1,7 +1,8 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Gameplay;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>Low-poly models for the developer scenes (a car, a tree, a coin), each one merged mesh.</summary>
 public static class ShowcaseModels
@@ -13,7 +14,7 @@ public static class ShowcaseModels
     /// <summary>The main camera of a developer scene (45° field of view) and its sun.</summary>
     public static Camera CameraAndSun(Vector3 position, Vector3 eulerAngles, float farClipPlane)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         camera.Transform.Position = position;
         camera.Transform.EulerAngles = eulerAngles;
         var cam = camera.AddComponent<Camera>();

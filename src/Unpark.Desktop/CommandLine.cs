@@ -1,12 +1,16 @@
 using System.Globalization;
+using Unpark.Engine;
+using Unpark.Game;
 
-namespace Unpark.Engine;
+namespace Unpark.Desktop;
 
 /// <summary>
 /// The executable's options. Parsing never throws: a bad option sets <see cref="Error"/> and
-/// the host prints it with the usage and exits with code <see cref="BadOptionsExit"/>.
+/// the host prints it with the usage and exits with code <see cref="BadOptionsExit"/>. The
+/// engine's hosts get their part as <see cref="HostOptions"/>, the game its part as
+/// <see cref="GameRunOptions"/>.
 /// </summary>
-public sealed class CommandLine
+internal sealed class CommandLine
 {
     public bool Help { get; private set; }
     public bool Headless { get; private set; }
@@ -64,6 +68,27 @@ public sealed class CommandLine
         Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
         window on (run with --headless, or inside a virtual display with xvfb-run).
         """;
+
+    /// <summary>What the engine's hosts take: a player's run keeps its data and log in the data folder.</summary>
+    public HostOptions ToHostOptions() => new()
+    {
+        DataDir = DataDir,
+        ScratchData = false,
+        FrameDelta = FrameDelta,
+        Frames = Frames,
+        Seed = Seed,
+        LogFile = true,
+        Verbose = Verbose,
+    };
+
+    /// <summary>What the game takes. A bot's run is checked by its log: it keeps the log on, for this run only.</summary>
+    public GameRunOptions ToGameRunOptions() => new()
+    {
+        Autoplay = Autoplay,
+        Levels = Levels,
+        EventsFile = EventsFile,
+        KeepLog = Autoplay,
+    };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Unpark.Engine;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// A developer scene that plays a fixed programme of tones ("--scene soundcheck"), so that a

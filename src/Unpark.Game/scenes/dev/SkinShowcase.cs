@@ -4,7 +4,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
-namespace Unpark.Game.Scenes;
+namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// Developer scenes that show the skins in play from the game's camera pitch: "skins" parks one

@@ -1,0 +1,24 @@
+namespace Unpark.Game;
+
+/// <summary>
+/// Options of one run that the host hands the game through <see cref="GameSetup.Configure"/>
+/// before the first scene. They come from the command line and are never written to the
+/// player's data.
+/// </summary>
+public sealed record GameRunOptions
+{
+    /// <summary>A bot plays through pointer events.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Quit after this many levels have been won; null plays on.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>File the game events are appended to, one JSON object a line; null writes none.</summary>
+    public string? EventsFile { get; init; }
+
+    /// <summary>Keeps the log on after start-up whatever the stored developer flag says.</summary>
+    public bool KeepLog { get; init; }
+
+    /// <summary>A player's run: no bot, no recording, the stored flag decides about the log.</summary>
+    public static GameRunOptions Play { get; } = new();
+}
