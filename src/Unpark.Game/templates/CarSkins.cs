@@ -104,7 +104,7 @@ public static class CarSkins
         float top = s.Bus ? s.RoofTop + 0.005f : 0.535f;
         for (int i = 0; i < squares; i++)
             for (int row = 0; row < 2; row++)
-                b.AddBox(new Vector3(-W * 0.4f + size * (i + 0.5f), top, front - size * (row + 0.5f)), new Vector3(size, 0.01f, size), (i + row) % 2 == 0 ? Black : White);
+                b.AddPlane(new Vector3(-W * 0.4f + size * (i + 0.5f), top, front - size * (row + 0.5f)), new Vector2(size, size), (i + row) % 2 == 0 ? Black : White);
     }
 
     /// <summary>Alternating black and white squares along both flanks at <paramref name="y"/>.</summary>
@@ -112,11 +112,16 @@ public static class CarSkins
     {
         int squares = (int)(length / size);
         float start = -squares * size * 0.5f;
+        var frame = b.Transform;
         foreach (float side in (float[])[-1, 1])
+        {
+            // Squares as flat quads facing out of the flank: a plane facing up, turned to face ±x.
+            b.Transform = Matrix4x4.CreateRotationZ(-side * MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(side * (W * 0.5f + 0.004f), y, 0) * frame;
             for (int i = 0; i < squares; i++)
                 for (int row = 0; row < 2; row++)
-                    b.AddBox(new Vector3(side * (W * 0.5f + 0.005f), y + (row - 0.5f) * size, start + size * (i + 0.5f)), new Vector3(0.012f, size, size),
-                        (i + row) % 2 == 0 ? Black : White);
+                    b.AddPlane(new Vector3(-side * (row - 0.5f) * size, 0, start + size * (i + 0.5f)), new Vector2(size, size), (i + row) % 2 == 0 ? Black : White);
+        }
+        b.Transform = frame;
     }
 
     /// <summary>White doors (or, on the bus, a white upper half) on black paint and a red and blue light bar.</summary>

@@ -21,8 +21,8 @@ public static class Sceneries
     internal static void RoundTree(MeshBuilder b, Color leaves, float size)
     {
         b.AddCylinder(new Vector3(0, 0.35f * size, 0), 0.08f * size, 0.7f * size, 5, Trunk);
-        b.AddSphere(new Vector3(0, 0.95f * size, 0), 0.5f * size, 8, 5, leaves);
-        b.AddSphere(new Vector3(0.18f * size, 1.3f * size, -0.1f * size), 0.32f * size, 7, 4, Color.Lerp(leaves, Color.White, 0.12f));
+        b.AddSphere(new Vector3(0, 0.95f * size, 0), 0.5f * size, 6, 4, leaves);
+        b.AddSphere(new Vector3(0.18f * size, 1.3f * size, -0.1f * size), 0.32f * size, 5, 3, Color.Lerp(leaves, Color.White, 0.12f));
     }
 
     /// <summary>A pine of three tiers, with snow on each when <paramref name="snow"/> is given.</summary>
@@ -32,8 +32,8 @@ public static class Sceneries
         for (int i = 0; i < 3; i++)
         {
             float y = (0.3f + 0.42f * i) * size, r = (0.62f - 0.16f * i) * size, h = (0.7f - 0.1f * i) * size;
-            b.AddCone(new Vector3(0, y, 0), r, h, 7, Color.Lerp(needles, Color.White, 0.06f * i));
-            if (snow is { } s) b.AddCone(new Vector3(0, y + h * 0.55f, 0), r * 0.45f, h * 0.45f, 7, s);
+            b.AddCone(new Vector3(0, y, 0), r, h, 6, Color.Lerp(needles, Color.White, 0.06f * i));
+            if (snow is { } s) b.AddCone(new Vector3(0, y + h * 0.55f, 0), r * 0.45f, h * 0.45f, 6, s);
         }
     }
 
@@ -41,10 +41,10 @@ public static class Sceneries
     internal static void Palm(MeshBuilder b, float size, float lean)
     {
         var top = Vector3.Zero;
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 4; i++)
         {
-            top = new Vector3(lean * i * i * 0.012f * size, (0.15f + 0.3f * i) * size, 0);
-            b.AddCylinder(top, (0.1f - 0.008f * i) * size, 0.3f * size, 6, i % 2 == 0 ? Color.FromBytes(156, 116, 74) : Color.FromBytes(136, 100, 64));
+            top = new Vector3(lean * i * i * 0.027f * size, (0.22f + 0.45f * i) * size, 0);
+            b.AddCylinder(top, (0.1f - 0.012f * i) * size, 0.45f * size, 5, i % 2 == 0 ? Color.FromBytes(156, 116, 74) : Color.FromBytes(136, 100, 64));
         }
         top += new Vector3(0, 0.15f * size, 0);
         var leaf = Color.FromBytes(58, 164, 76);
@@ -61,9 +61,9 @@ public static class Sceneries
     internal static void Snowman(MeshBuilder b, float size, Color scarf)
     {
         var snow = Color.FromBytes(250, 252, 255);
-        b.AddSphere(new Vector3(0, 0.3f * size, 0), 0.32f * size, 9, 6, snow);
-        b.AddSphere(new Vector3(0, 0.74f * size, 0), 0.23f * size, 9, 5, snow);
-        b.AddSphere(new Vector3(0, 1.05f * size, 0), 0.16f * size, 8, 5, snow);
+        b.AddSphere(new Vector3(0, 0.3f * size, 0), 0.32f * size, 7, 4, snow);
+        b.AddSphere(new Vector3(0, 0.74f * size, 0), 0.23f * size, 7, 4, snow);
+        b.AddSphere(new Vector3(0, 1.05f * size, 0), 0.16f * size, 6, 4, snow);
         b.AddCone(new Vector3(0, 1.05f * size, -0.15f * size), 0.035f * size, 0.18f * size, 5, Color.FromBytes(255, 130, 30), -Vector3.UnitZ);
         b.AddCylinder(new Vector3(0, 0.91f * size, 0), 0.17f * size, 0.07f * size, 9, scarf);
         b.AddCylinder(new Vector3(0, 1.17f * size, 0), 0.19f * size, 0.02f * size, 9, Color.FromBytes(40, 40, 48));
@@ -107,7 +107,7 @@ sealed class ParkLook : SceneryLook
         for (float x = -length * 0.5f + 0.2f; x < length * 0.5f - 0.4f; x += 2.5f)
         {
             float l = MathF.Min(1.9f, length * 0.5f - 0.2f - x);
-            b.AddBevelledBox(new Vector3(x + l * 0.5f, 0.2f, 1.45f), new Vector3(l, 0.4f, 0.4f), 0.08f, Hedge);
+            b.AddBox(new Vector3(x + l * 0.5f, 0.2f, 1.45f), new Vector3(l, 0.4f, 0.4f), Hedge);
         }
         if (!garden) b.AddBox(new Vector3(0, 0.01f, 7.4f), new Vector3(length, 0.02f, 0.9f), Gravel);
     }
@@ -213,7 +213,7 @@ sealed class BeachLook : SceneryLook
     {
         // The boardwalk's planks.
         for (float x = -length * 0.5f + 0.15f; x < length * 0.5f; x += 0.45f)
-            b.AddBox(new Vector3(x, 0.06f, 0.55f), new Vector3(0.04f, 0.01f, 1.1f), Color.Lerp(Planks, Color.Black, 0.18f));
+            b.AddPlane(new Vector3(x, 0.064f, 0.55f), new Vector2(0.04f, 1.1f), Color.Lerp(Planks, Color.Black, 0.18f));
         if (garden) return;
         // The sea beyond the huts: wet sand, a line of foam, water out to the horizon.
         b.AddBox(new Vector3(0, 0.005f, 7.0f), new Vector3(length, 0.01f, 1.2f), WetSand);
@@ -336,7 +336,7 @@ sealed class SnowLook : SceneryLook
     {
         // Banks of snow pushed off the road.
         for (float x = -length * 0.5f + 0.6f; x < length * 0.5f - 0.4f; x += 1.7f)
-            Sceneries.Scaled(b, new Vector3(1, 0.35f, 0.6f), s => s.AddSphere(new Vector3(x, 0, 0.3f / 0.6f), 0.5f, 8, 4, Snow));
+            Sceneries.Scaled(b, new Vector3(1, 0.35f, 0.6f), s => s.AddSphere(new Vector3(x, 0, 0.3f / 0.6f), 0.5f, 6, 3, Snow));
     }
 
     public override void PavementProp(MeshBuilder b, System.Random rng)
