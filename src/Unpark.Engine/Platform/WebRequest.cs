@@ -17,6 +17,9 @@ public sealed class WebRequest
     /// <summary>The text of <see cref="Error"/> when the time ran out.</summary>
     public const string TimeoutError = "Request timeout";
 
+    /// <summary>The text of <see cref="Error"/> when the platform reports no network at all.</summary>
+    public const string OfflineError = "No network";
+
     // One client for the process: redirects and connections are pooled. Its own limit is off;
     // each request carries its own.
     static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
@@ -60,7 +63,8 @@ public sealed class WebRequest
     /// <summary>
     /// Starts a GET of <paramref name="url"/> that gives up after <paramref name="timeoutSeconds"/>
     /// of real time (0 or less: <see cref="DefaultTimeout"/>). Anything but an absolute http or
-    /// https address is done at once with an error.
+    /// https address is done at once with an error, and so is every request while the platform
+    /// reports no network.
     /// </summary>
     public static WebRequest Get(string url, float timeoutSeconds = 0f)
     {
@@ -68,6 +72,11 @@ public sealed class WebRequest
         if (!Platform.IsWebAddress(url))
         {
             request.Finish(0, [], $"not a web address: \"{url}\"");
+            return request;
+        }
+        if (Platform.Reachability == NetworkReachability.NotReachable)
+        {
+            request.Finish(0, [], OfflineError);
             return request;
         }
         float timeout = timeoutSeconds > 0f && float.IsFinite(timeoutSeconds) ? timeoutSeconds : defaultTimeout;

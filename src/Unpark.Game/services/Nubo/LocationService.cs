@@ -96,7 +96,7 @@ namespace Unpark.Game.Services.Nubo
                 yield break;
             }
             var request = WebRequest.Get(string.Format("{0}{1}", serverURL, functionName));
-            yield return request.UntilDone;
+            if (!request.IsDone) yield return request.UntilDone;
             if (request.Error is { } error)
             {
                 Log.Info("Error While Sending: " + error);
