@@ -10,13 +10,13 @@ namespace Unpark.Game.Core;
 public static class LevelSolver
 {
     /// <summary>States explored before the search gives up.</summary>
-    public const int DefaultStateBudget = 4_000_000;
+    public const int DEFAULT_STATE_BUDGET = 4_000_000;
 
     /// <summary>Cars a state can hold (4 bits each in 128 bits).</summary>
-    public const int MaxCars = 32;
+    public const int MAX_CARS = 32;
 
-    const int Gone = 15;
-    const byte Empty = 0, Wall = 1, Gate = 2, CarBase = 3;
+    const int GONE = 15;
+    const byte EMPTY = 0, WALL = 1, GATE = 2, CAR_BASE = 3;
 
     /// <summary>One swipe: car <see cref="Car"/> (index in the level's cars) moved <see cref="Cells"/> cells forwards or backwards, or left the lot.</summary>
     public readonly record struct Move(int Car, bool Forward, int Cells, bool Leaves)
@@ -42,7 +42,7 @@ public static class LevelSolver
     /// that park a car elsewhere on the lot; this keeps lots of twenty cars tractable, and the tests
     /// compare it with <see cref="SolveExhaustively"/>. The moves counted are all swipes, leaving ones included.
     /// </summary>
-    public static Result Solve(Level level, bool withSolution = false, int stateBudget = DefaultStateBudget)
+    public static Result Solve(Level level, bool withSolution = false, int stateBudget = DEFAULT_STATE_BUDGET)
     {
         var board = new Board(level);
         var leaves = new List<Move>();
@@ -88,7 +88,7 @@ public static class LevelSolver
     /// The shortest solution by plain breadth-first search over every swipe, leaving ones included.
     /// Explores far more states than <see cref="Solve"/>; kept to confirm its answers on small lots.
     /// </summary>
-    public static Result SolveExhaustively(Level level, int stateBudget = DefaultStateBudget)
+    public static Result SolveExhaustively(Level level, int stateBudget = DEFAULT_STATE_BUDGET)
     {
         var board = new Board(level);
         UInt128 start = board.StartState();
@@ -149,20 +149,20 @@ public static class LevelSolver
 
         sealed class Car
         {
-            public bool AlongX;
-            public int Start;              // axis coordinate of the authored position
-            public int Length;             // cells along the axis
-            public int AxisSign;           // +1 when forward increases the axis coordinate
-            public (int Lateral, int Along)[] Shape = [];  // cells relative to the smallest axis coordinate
+            public bool alongX;
+            public int start;              // axis coordinate of the authored position
+            public int length;             // cells along the axis
+            public int axisSign;           // +1 when forward increases the axis coordinate
+            public (int Lateral, int Along)[] shape = [];  // cells relative to the smallest axis coordinate
         }
 
         public Board(Level level)
         {
             w = level.size.X;
             h = level.size.Y;
-            if (level.movableObjects.Length > MaxCars) throw new ArgumentException($"the solver handles at most {MaxCars} cars");
+            if (level.movableObjects.Length > MAX_CARS) throw new ArgumentException($"the solver handles at most {MAX_CARS} cars");
             // Axis coordinates stay below 15 on lots up to 15 cells a side, leaving 15 for "gone".
-            if (w > Gone || h > Gone) throw new ArgumentException($"the solver handles lots up to {Gone} cells a side");
+            if (w > GONE || h > GONE) throw new ArgumentException($"the solver handles lots up to {GONE} cells a side");
             fixedCells = new byte[w * h];
             cells = new byte[w * h];
             var buffer = new List<Vector2Int>();
@@ -170,7 +170,7 @@ public static class LevelSolver
             {
                 buffer.Clear();
                 o.element.fieldElement.GetGridCells(o.position, o.angle, buffer);
-                foreach (var c in buffer) fixedCells[c.Y * w + c.X] = o.element.isMoving ? Gate : Wall;
+                foreach (var c in buffer) fixedCells[c.Y * w + c.X] = o.element.isMoving ? GATE : WALL;
             }
             cars = new Car[level.movableObjects.Length];
             for (int i = 0; i < cars.Length; i++)
@@ -191,12 +191,12 @@ public static class LevelSolver
                     shape[k] = alongX ? (buffer[k].Y, buffer[k].X - min) : (buffer[k].X, buffer[k].Y - min);
                 cars[i] = new Car
                 {
-                    AlongX = alongX,
-                    Start = min,
-                    Length = max - min + 1,
+                    alongX = alongX,
+                    start = min,
+                    length = max - min + 1,
                     // Forward at 0 is towards row 0, at 90 towards larger columns.
-                    AxisSign = m.angle is 90 or 180 ? 1 : -1,
-                    Shape = shape,
+                    axisSign = m.angle is 90 or 180 ? 1 : -1,
+                    shape = shape,
                 };
             }
         }
@@ -204,14 +204,14 @@ public static class LevelSolver
         public UInt128 StartState()
         {
             UInt128 s = 0;
-            for (int i = 0; i < cars.Length; i++) s |= (UInt128)(uint)cars[i].Start << (4 * i);
+            for (int i = 0; i < cars.Length; i++) s |= (UInt128)(uint)cars[i].start << (4 * i);
             return s;
         }
 
         public UInt128 GoalState()
         {
             UInt128 s = 0;
-            for (int i = 0; i < cars.Length; i++) s |= (UInt128)Gone << (4 * i);
+            for (int i = 0; i < cars.Length; i++) s |= (UInt128)GONE << (4 * i);
             return s;
         }
 
@@ -224,8 +224,8 @@ public static class LevelSolver
             for (int i = 0; i < cars.Length; i++)
             {
                 int p = Get(state, i);
-                if (p == Gone) continue;
-                foreach (var (lat, along) in cars[i].Shape) cells[Index(cars[i], lat, p + along)] = (byte)(CarBase + i);
+                if (p == GONE) continue;
+                foreach (var (lat, along) in cars[i].shape) cells[Index(cars[i], lat, p + along)] = (byte)(CAR_BASE + i);
             }
         }
 
@@ -236,7 +236,7 @@ public static class LevelSolver
             for (int i = 0; i < cars.Length; i++)
             {
                 int p = Get(state, i);
-                if (p == Gone) continue;
+                if (p == GONE) continue;
                 Slide(state, i, p, +1, result, parkingOnly);
                 Slide(state, i, p, -1, result, parkingOnly);
             }
@@ -256,12 +256,12 @@ public static class LevelSolver
                 for (int i = 0; i < cars.Length; i++)
                 {
                     int p = Get(state, i);
-                    if (p == Gone) continue;
+                    if (p == GONE) continue;
                     int step = PathOut(i, p, +1) ? 1 : PathOut(i, p, -1) ? -1 : 0;
                     if (step == 0) continue;
-                    foreach (var (lat, along) in cars[i].Shape) cells[Index(cars[i], lat, p + along)] = Empty;
-                    state = With(state, i, Gone);
-                    leaves?.Add(new Move(i, step == cars[i].AxisSign, 0, true));
+                    foreach (var (lat, along) in cars[i].shape) cells[Index(cars[i], lat, p + along)] = EMPTY;
+                    state = With(state, i, GONE);
+                    leaves?.Add(new Move(i, step == cars[i].axisSign, 0, true));
                     changed = true;
                 }
             } while (changed);
@@ -271,7 +271,7 @@ public static class LevelSolver
         /// <summary>The state after the parking swipe <paramref name="m"/>.</summary>
         public UInt128 Apply(UInt128 state, Move m)
         {
-            int step = m.Forward ? cars[m.Car].AxisSign : -cars[m.Car].AxisSign;
+            int step = m.Forward ? cars[m.Car].axisSign : -cars[m.Car].axisSign;
             return With(state, m.Car, Get(state, m.Car) + step * m.Cells);
         }
 
@@ -279,38 +279,38 @@ public static class LevelSolver
         bool PathOut(int i, int p, int step)
         {
             var car = cars[i];
-            int limit = car.AlongX ? w : h;
-            byte self = (byte)(CarBase + i);
-            foreach (var (lat, along) in car.Shape)
+            int limit = car.alongX ? w : h;
+            byte self = (byte)(CAR_BASE + i);
+            foreach (var (lat, along) in car.shape)
             {
                 for (int a = p + along + step; a >= 0 && a < limit; a += step)
                 {
                     byte c = cells[Index(car, lat, a)];
-                    if (c != Empty && c != Gate && c != self) return false;
+                    if (c != EMPTY && c != GATE && c != self) return false;
                 }
             }
             return true;
         }
 
-        int Index(Car car, int lateral, int along) => car.AlongX ? lateral * w + along : along * w + lateral;
+        int Index(Car car, int lateral, int along) => car.alongX ? lateral * w + along : along * w + lateral;
 
         void Slide(UInt128 state, int i, int p, int step, List<(UInt128, Move)> result, bool parkingOnly)
         {
             var car = cars[i];
-            int limit = car.AlongX ? w : h;
-            bool forward = step == car.AxisSign;
-            byte self = (byte)(CarBase + i);
+            int limit = car.alongX ? w : h;
+            bool forward = step == car.axisSign;
+            byte self = (byte)(CAR_BASE + i);
             for (int k = 1; ; k++)
             {
                 int q = p + k * step;
                 bool outside = false, blocked = false, gate = false;
-                foreach (var (lat, along) in car.Shape)
+                foreach (var (lat, along) in car.shape)
                 {
                     int a = q + along;
                     if (a < 0 || a >= limit) { outside = true; continue; }
                     byte c = cells[Index(car, lat, a)];
-                    if (c == Empty || c == self) continue;
-                    if (c == Gate) gate = true;
+                    if (c == EMPTY || c == self) continue;
+                    if (c == GATE) gate = true;
                     else blocked = true;
                 }
                 if (blocked || gate)
@@ -321,7 +321,7 @@ public static class LevelSolver
                 }
                 if (outside)
                 {
-                    if (!parkingOnly) result.Add((With(state, i, Gone), new Move(i, forward, k, true)));
+                    if (!parkingOnly) result.Add((With(state, i, GONE), new Move(i, forward, k, true)));
                     return;
                 }
             }

@@ -23,7 +23,7 @@ public class EnvironmentTests
             Engine.Log.ConsoleEnabled = false;
             Host = new HeadlessHost(new HostOptions { Seed = 1 });
             LotTemplate.Register();
-            Env = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
+            Env = EngineObject.Instantiate(Templates.Get(LotTemplate.NAME)!).GetComponent<EnvironmentController>()!;
             Host.Step();
         }
 
@@ -218,7 +218,7 @@ public class EnvironmentTests
         var old = s.Env;
         old.Init(Lot(7, 11), clear: true);
         LevelController.BeginReward(15);
-        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
+        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.NAME)!).GetComponent<EnvironmentController>()!;
 
         fresh.Init(old);
 
