@@ -19,8 +19,8 @@ public static class GameUiTemplate
     public const int CANVAS_ORDER = 10, FADE_ORDER = 90;
 
     /// <summary>Side of the square top-bar buttons, canvas units.</summary>
-    const float ButtonSide = 124;
-    const float BarY = GameUIController.SHOWN_Y;
+    const float BUTTON_SIDE = 124;
+    const float BAR_Y = GameUIController.SHOWN_Y;
 
     static readonly Color Replay = Color.FromBytes(90, 130, 240);
     static readonly Color Skip = Color.FromBytes(72, 196, 110);
@@ -61,16 +61,16 @@ public static class GameUiTemplate
 
         // The level number in a dark pill at the top centre, level with the buttons.
         var pill = UiKit.Panel("Level", safe.Transform, Pill, 56);
-        UiKit.Place(pill.RectTransform, new Vector2(0.5f, 1), new Vector2(0, BarY), new Vector2(380, 112));
+        UiKit.Place(pill.RectTransform, new Vector2(0.5f, 1), new Vector2(0, BAR_Y), new Vector2(380, 112));
         pill.RaycastTarget = false;
         ui.levelText = UiKit.Label("Level Text", pill.Transform, "LEVEL 1", 64, Color.White, TextAnchor.MiddleCenter, shadow: true);
         ui.levelText.RectTransform.Stretch();
 
         // Left: settings, then shop. Right: replay at the edge and skip beside it; both start
         // above the top edge and slide down when the level wants them.
-        var settings = IconButton("Settings Button", safe.Transform, UiIcons.Gear, Settings, new Vector2(0, 1), new Vector2(40, BarY), new Vector2(0, 0.5f));
+        var settings = IconButton("Settings Button", safe.Transform, UiIcons.Gear, Settings, new Vector2(0, 1), new Vector2(40, BAR_Y), new Vector2(0, 0.5f));
         settings.OnClick.AddListener(ui.SettingButton);
-        var shop = IconButton("Shop Button", safe.Transform, UiIcons.Cart, Shop, new Vector2(0, 1), new Vector2(180, BarY), new Vector2(0, 0.5f));
+        var shop = IconButton("Shop Button", safe.Transform, UiIcons.Cart, Shop, new Vector2(0, 1), new Vector2(180, BAR_Y), new Vector2(0, 0.5f));
         shop.OnClick.AddListener(ui.ShopButton);
 
         ui.replayButton = IconButton("Replay Button", safe.Transform, UiIcons.Replay, Replay, new Vector2(1, 1),
@@ -87,10 +87,10 @@ public static class GameUiTemplate
     /// <summary>A square rounded button with a white icon, and the game's press effect.</summary>
     static Button IconButton(string name, Transform parent, Sprite icon, Color color, Vector2 anchor, Vector2 position, Vector2 pivot)
     {
-        var button = PressButton(name, parent, "", color, new Vector2(ButtonSide, ButtonSide), 34);
-        UiKit.Place(button.RectTransform()!, anchor, position, new Vector2(ButtonSide, ButtonSide), pivot);
+        var button = PressButton(name, parent, "", color, new Vector2(BUTTON_SIDE, BUTTON_SIDE), 34);
+        UiKit.Place(button.RectTransform()!, anchor, position, new Vector2(BUTTON_SIDE, BUTTON_SIDE), pivot);
         var image = UiKit.Icon("Icon", button.Transform, icon, Color.White);
-        UiKit.Place(image.RectTransform, new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.62f));
+        UiKit.Place(image.RectTransform, new Vector2(0.5f), Vector2.Zero, new Vector2(BUTTON_SIDE * 0.62f));
         return button;
     }
 
@@ -100,9 +100,9 @@ public static class GameUiTemplate
         var button = IconButton("Skip Button", parent, UiIcons.Video, Skip, new Vector2(1, 1),
             new Vector2(GameUIController.SKIP_X, GameUIController.HIDDEN_Y), new Vector2(1, 0.5f));
         var icon = button.Transform.Find("Icon")!.GameObject.Rect();
-        UiKit.Place(icon, new Vector2(0.5f), new Vector2(0, 16), new Vector2(ButtonSide * 0.56f));
+        UiKit.Place(icon, new Vector2(0.5f), new Vector2(0, 16), new Vector2(BUTTON_SIDE * 0.56f));
         var label = UiKit.Label("Label", button.Transform, "SKIP", 30, Color.White, TextAnchor.MiddleCenter);
-        UiKit.Place(label.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(ButtonSide, 40));
+        UiKit.Place(label.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(BUTTON_SIDE, 40));
         return button;
     }
 
