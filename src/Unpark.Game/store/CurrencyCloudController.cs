@@ -147,8 +147,10 @@ public sealed class CurrencyCloudController : Behaviour
             burst.onCurrencyHittedTarget?.Invoke();
         }
         var target = burst.target.Transform;
+        // One bounce at a time, from wherever the last one had got to; a counter left mid-bounce
+        // for another one is put back at rest.
         bounce.Kill();
-        if (bounceTarget is not null && bounceTarget != target && bounceTarget != null) bounceTarget.LocalScale = Vector3.One;
+        if (bounceTarget != null && bounceTarget != target) bounceTarget!.LocalScale = Vector3.One;
         bounceTarget = target;
         bounce = TweenRunner.Scale(target, BOUNCE_SCALE, BOUNCE_UP_DURATION).OnComplete(bounceBack);
     }
