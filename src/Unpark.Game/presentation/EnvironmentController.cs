@@ -25,7 +25,7 @@ public sealed class EnvironmentController : Behaviour
     public static readonly int TILING_ID = Shader.PropertyToID("_Tiling");
     public static readonly int BLEND_ID = Shader.PropertyToID("_BlendCoef");
 
-    // Scene references, set by the scenery template; all required.
+    // Scene references, set by the scenery template; all required (checked in Awake).
     public Transform topEnvironment = null!, rightEnvironment = null!, bottomEnvironment = null!, leftEnvironment = null!;
     public Transform leftBorder = null!, topBorder = null!, rightBorder = null!, bottomBorder = null!;
     public Transform topRoad = null!, rightRoad = null!, bottomRoad = null!;
@@ -68,6 +68,14 @@ public sealed class EnvironmentController : Behaviour
 
     protected override void Awake()
     {
+        Require(topEnvironment); Require(rightEnvironment); Require(bottomEnvironment); Require(leftEnvironment);
+        Require(leftBorder); Require(topBorder); Require(rightBorder); Require(bottomBorder);
+        Require(topRoad); Require(rightRoad); Require(bottomRoad);
+        Require(leftOutRoadEndPoint); Require(bottomRoadEndPoint); Require(rightRoadEndPoint); Require(topRoadEndPoint);
+        Require(bottomParking); Require(middleParking); Require(topParking);
+        Require(topFreeParking); Require(bottomFreeParking);
+        Require(parkingPatternMaterial);
+        Require(coinsGatherTrigger);
         EnvironmentWinPanel = GetComponent<EnvironmentWinPanel>();
         EnvironmentStartPanel = GetComponent<EnvironmentStartPanel>();
         rewardedVideoCallback = OnRewardedVideoFinished;

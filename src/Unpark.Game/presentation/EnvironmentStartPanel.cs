@@ -15,7 +15,7 @@ public sealed class EnvironmentStartPanel : Behaviour
     /// <summary>Seconds of the title's fade in, and of the tap line's pop-up.</summary>
     public const float TITLE_FADE = 0.5f, TAP_TEXT_APPEAR = 2f;
 
-    // Scene references, set by the panel template.
+    // Scene references, set by the panel template; all required (checked in Awake).
     public Canvas startCanvas = null!;
     public CanvasGroup startCanvasGroup = null!;
     public RectTransform startCanvasRect = null!;
@@ -35,6 +35,8 @@ public sealed class EnvironmentStartPanel : Behaviour
 
     protected override void Awake()
     {
+        Require(startCanvas); Require(startCanvasGroup); Require(startCanvasRect);
+        Require(titleImage); Require(tapToPlayText);
         titleShown = TitleShown;
         tapTextShown = TapTextShown;
         firstShrinkDone = FirstShrinkDone;

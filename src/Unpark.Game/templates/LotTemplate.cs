@@ -103,7 +103,7 @@ public static class LotTemplate
 
     static void BuildLot(EnvironmentController env, Transform parent)
     {
-        var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
+        var pattern = new Material(GameShaders.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
         env.parkingPatternMaterial = pattern;
         // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair
         // higher. The middle strip (laid out 0.01 up) sits between them, so that on those lots its

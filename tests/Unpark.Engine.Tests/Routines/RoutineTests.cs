@@ -116,7 +116,7 @@ public sealed class RoutineTests : IDisposable
 
     sealed class RecordingRenderer(List<string> order) : IFrameRenderer
     {
-        public void Render() => order.Add("render");
+        public void Render(FrameView frame) => order.Add("render");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Scenes.Dev;
 
@@ -21,7 +22,7 @@ public static class RenderBench
 
         var grass = ShowcaseModels.Place("Ground", MeshBuilder.Plane(new Vector2(120, 120), Color.FromBytes(128, 196, 112)), new Vector3(5, -0.02f, 8));
         grass.CastShadows = false;
-        var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
+        var lotMaterial = new Material(GameShaders.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
         lotMaterial.SetVector(Shader.PropertyToID("_Tiling"), new Vector4(10f / 3f, 8, 0, 0));
         var lot = ShowcaseModels.Place("Lot", MeshBuilder.Plane(new Vector2(10, 16), Color.White), new Vector3(5, 0, 8), material: lotMaterial);
         lot.CastShadows = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Scenes.Dev;
 
@@ -26,7 +27,7 @@ public static class Showcase
         kerb.CastShadows = false;
 
         // The lot: parking pattern (0) blending to a plain surface (1) and back.
-        var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
+        var lotMaterial = new Material(GameShaders.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
         lotMaterial.SetVector(Shader.PropertyToID("_Tiling"), new Vector4(2, 2, 0, 0));
         var lot = ShowcaseModels.Place("Lot", MeshBuilder.Plane(new Vector2(8.6f, 8.6f), Color.White), new Vector3(0, 0.19f, 0), material: lotMaterial);
         lot.CastShadows = false;
