@@ -186,6 +186,7 @@ public sealed class CurrencyIcon : Behaviour
 
     protected override void Awake()
     {
+        Require(image);
         rest = Rest;
         fly = Fly;
         arrive = Arrive;
