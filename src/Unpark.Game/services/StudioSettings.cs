@@ -6,12 +6,12 @@ namespace Unpark.Game.Services;
 
 /// <summary>
 /// Deployment settings of the analytics front and the location lookup, read from
-/// <see cref="FileName"/> in the content folder. A missing or unusable file gives the defaults
+/// <see cref="FILE_NAME"/> in the content folder. A missing or unusable file gives the defaults
 /// and one warning; the game never stops for it.
 /// </summary>
 public sealed class StudioSettings
 {
-    public const string FileName = "studio_settings.json";
+    public const string FILE_NAME = "studio_settings.json";
 
     static StudioSettings? shipped;
 
@@ -25,7 +25,7 @@ public sealed class StudioSettings
     public string LocationFunctionName { get; init; } = "";
 
     /// <summary>The shipped settings, read once per process.</summary>
-    public static StudioSettings Shipped => shipped ??= Load(Path.Combine(GameContent.Folder, FileName));
+    public static StudioSettings Shipped => shipped ??= Load(Path.Combine(GameContent.Folder, FILE_NAME));
 
     /// <summary>Reads <paramref name="file"/>; anything wrong with it gives the defaults and a warning naming the problem.</summary>
     public static StudioSettings Load(string file)

@@ -28,7 +28,7 @@ public sealed class LocationServiceTests : IDisposable
     }
 
     /// <summary>The service as the first frame finds it, asking <paramref name="server"/> (none: the shipped settings).</summary>
-    LocationService Service(LoopbackHttpServer? server = null)
+    static LocationService Service(LoopbackHttpServer? server = null)
     {
         var service = LocationService.Instance!;
         if (server is not null)

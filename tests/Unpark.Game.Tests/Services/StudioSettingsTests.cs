@@ -20,7 +20,7 @@ public sealed class StudioSettingsTests : IDisposable
     [Fact]
     public void The_shipped_settings_log_every_event_and_configure_no_geolocation_address()
     {
-        var shipped = StudioSettings.Load(Path.Combine(GameContent.Folder, StudioSettings.FileName));
+        var shipped = StudioSettings.Load(Path.Combine(GameContent.Folder, StudioSettings.FILE_NAME));
 
         Assert.Equal((true, "", ""), (shipped.IsShowDebugLog, shipped.LocationServerUrl, shipped.LocationFunctionName));
         Assert.Empty(log.Lines);
@@ -38,7 +38,7 @@ public sealed class StudioSettingsTests : IDisposable
     public void A_settings_file_is_read_and_one_that_cannot_be_used_gives_the_defaults_with_a_warning(
         string? text, bool debugLog, string url, string function, string? warning)
     {
-        string file = Path.Combine(folder, StudioSettings.FileName);
+        string file = Path.Combine(folder, StudioSettings.FILE_NAME);
         if (text is not null) File.WriteAllText(file, text);
 
         var settings = StudioSettings.Load(file);

@@ -111,9 +111,9 @@ namespace Unpark.Game.Services.Nubo
         public bool isInited;
         public int currentInterstitialCaller;
         public int currentRewardedCaller;
-        public Action<ADS_EVENT, AdsData>? OnAdsEvent = static (_, _) => { };
-        public Func<bool>? ShouldRequest;
-        public Func<bool>? ShouldShowBanner;
+        public Action<ADS_EVENT, AdsData>? OnAdsEvent { get; set; } = static (_, _) => { };
+        public Func<bool>? ShouldRequest { get; set; }
+        public Func<bool>? ShouldShowBanner { get; set; }
 
         /// <summary>The network is reachable in any way.</summary>
         public bool HasInternet => Platform.Reachability != NetworkReachability.NotReachable;

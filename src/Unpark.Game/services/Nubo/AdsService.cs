@@ -12,12 +12,12 @@ namespace Unpark.Game.Services.Nubo
     /// <summary>The revenue of one ad shown.</summary>
     public class ImpressionData
     {
-        public string CountryCode = "";
-        public string NetworkName = "";
-        public string AdUnitIdentifier = "";
-        public string Placement = "";
-        public string AdFormat = "";
-        public double Revenue;
+        public string CountryCode { get; set; } = "";
+        public string NetworkName { get; set; } = "";
+        public string AdUnitIdentifier { get; set; } = "";
+        public string Placement { get; set; } = "";
+        public string AdFormat { get; set; } = "";
+        public double Revenue { get; set; }
     }
 
     /// <summary>
@@ -30,10 +30,10 @@ namespace Unpark.Game.Services.Nubo
     public sealed class AdsService : Singleton<AdsService>
     {
         public List<AdsBase?> adsItems = [];
-        public Action<ADS_EVENT, AdsData>? OnAdsEvent = static (_, _) => { };
-        public Func<bool>? ShouldRequest;
-        public Func<bool>? ShouldShowBanner;
-        public Func<bool>? DebugMode;
+        public Action<ADS_EVENT, AdsData>? OnAdsEvent { get; set; } = static (_, _) => { };
+        public Func<bool>? ShouldRequest { get; set; }
+        public Func<bool>? ShouldShowBanner { get; set; }
+        public Func<bool>? DebugMode { get; set; }
         public bool inited;
         /// <summary>Real seconds since the application started when an ad was last shown.</summary>
         public float lastTimeAdShown;
