@@ -6,7 +6,8 @@ namespace Unpark.Game.Scenes;
 /// <summary>
 /// The first scene "Init": the screen manager with the loading screen, the main-thread queue, the
 /// file store (with its deployment settings) and the start-up service, which loads "Game" when it
-/// is done. The manager and the screens' root survive that load, so the game flow can hide the loading screen once its scene has started.
+/// is done. The manager and the screens' root survive that load, so the game flow can hide the
+/// loading screen once its scene has started.
 /// </summary>
 public static class InitScene
 {

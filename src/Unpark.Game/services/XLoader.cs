@@ -202,10 +202,13 @@ public sealed partial class XLoader : Behaviour
         }
     }
 
+    // The 16-byte digest is a two-key Triple-DES key (K1, K2). It is handed over as the
+    // equivalent three-key form K1, K2, K1: not every crypto library takes 16-byte keys.
     static TripleDES CipherFor(string passPhrase)
     {
+        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(passPhrase));
         var cipher = TripleDES.Create();
-        cipher.Key = MD5.HashData(Encoding.UTF8.GetBytes(passPhrase));
+        cipher.Key = [.. digest, .. digest.AsSpan(0, 8)];
         return cipher;
     }
 
