@@ -39,10 +39,9 @@ internal static class DelimitedText
         {
             // A later duplicate replaces an earlier one.
             byName[field.Name.Trim()] = field;
-            var names = dialect == TableDialect.X
-                ? field.GetCustomAttributes<XName>().Select(static a => a.Name)
-                : field.GetCustomAttributes<NuboName>().Select(static a => a.Name);
-            foreach (var name in names) byAnnotation[(name ?? "").Trim()] = field;
+            var annotation = dialect == TableDialect.X ? typeof(XName) : typeof(NuboName);
+            foreach (ColumnNameAttribute alias in field.GetCustomAttributes(annotation, inherit: false))
+                byAnnotation[(alias.Name ?? "").Trim()] = field;
         }
         return new FieldMaps(byName, byAnnotation);
     }

@@ -5,7 +5,4 @@ namespace Unpark.Game.Services;
 /// <summary>Another column name for a record field read by <see cref="NuboReader"/>; a field may carry several.</summary>
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = true)]
 [SuppressMessage("Naming", "CA1710:Identifiers should have correct suffix", Justification = "Records are annotated [NuboName(...)]; the design names the annotation so.")]
-public sealed class NuboName(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
+public sealed class NuboName(string name) : ColumnNameAttribute(name);
