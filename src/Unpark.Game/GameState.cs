@@ -28,6 +28,8 @@ internal static class GameState
         AudioController.Reset();
         AdsManager.Reset();
         StoreController.Reset();
+        CurrencyCloudController.ResetState();
+        FloatingMessage.ResetState();
         PublisherAnalytics.Reset();
         GUIManagerBase.ResetInstance();
     }

@@ -21,6 +21,7 @@ public static class GameScene
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
+        FloatingMessageTemplate.Register();
         SceneManager.Register(NAME, Build);
     }
 
@@ -33,6 +34,7 @@ public static class GameScene
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
+        new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 

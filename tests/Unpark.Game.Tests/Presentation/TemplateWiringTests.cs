@@ -35,6 +35,7 @@ public class TemplateWiringTests
     [InlineData(LotTemplate.NAME, "", "startCanvasGroup", "EnvironmentStartPanel on Environment: startCanvasGroup is not set")]
     [InlineData(LotTemplate.NAME, "StartPanel/Start Canvas/Title/Sign", "source", "FollowAlpha on Environment/StartPanel/Start Canvas/Title/Sign: source is not set")]
     [InlineData(CoinTemplate.TEMPLATE, "", "coinConstantForce", "Coin on Coin: coinConstantForce is not set")]
+    [InlineData(CurrencyCloudTemplate.ICON_TEMPLATE, "", "image", "CurrencyIcon on Coin Icon: image is not set")]
     public void A_reference_left_unset_by_a_template_is_named_when_it_wakes(string template, string path, string field, string error)
     {
         using var game = new GameFixture();
