@@ -15,21 +15,26 @@ namespace Unpark.Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     readonly HostOptions options;
+    readonly GameRunOptions run;
+    readonly Func<GameContent>? content;
     readonly bool ownsFolder;
 
     public HeadlessHost Host { get; private set; }
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
 
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0)
+    /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, GameRunOptions? run = null)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
-        var shipped = GameContent.Shipped;
-        GameScene.ContentSource = levels is null
-            ? static () => GameContent.Shipped
-            : () => new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings);
+        this.run = run ?? GameRunOptions.Play;
+        if (levels is not null)
+        {
+            var shipped = GameContent.Shipped;
+            content = () => new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings);
+        }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
         Host = Start();
@@ -37,8 +42,13 @@ public sealed class GameFixture : IDisposable
 
     HeadlessHost Start()
     {
-        GameState.Reset();
-        var host = new HeadlessHost(options, GameSetup.Register);
+        // The host's start resets every class-wide field, so the content and options go in after it.
+        var host = new HeadlessHost(options, () =>
+        {
+            if (content is not null) GameScene.ContentSource = content;
+            GameSetup.Configure(run);
+            GameSetup.Register();
+        });
         host.Load(GameScene.Name);
         host.Step();
         return host;
@@ -112,10 +122,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
-        GameScene.ContentSource = static () => GameContent.Shipped;
-        GameState.Reset();
+        Runtime.Reset();
         if (ownsFolder)
         {
             try { Directory.Delete(DataDir, recursive: true); }

@@ -25,6 +25,8 @@ public static class Physics
     // ignored[a] has bit b set when layers a and b do not interact.
     static readonly uint[] ignored = new uint[32];
 
+    static Physics() => ProcessState.OnReset(Reset);
+
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other
     /// and report nothing (or interact again when <paramref name="ignore"/> is false).</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -110,7 +112,7 @@ public static class Physics
         return false;
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         Array.Clear(ignored);
         Gravity = DefaultGravity;

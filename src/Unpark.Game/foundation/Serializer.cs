@@ -25,6 +25,8 @@ public static class Serializer
 
     static string? dataPath;
 
+    static Serializer() => ProcessState.OnReset(Reset);
+
     /// <summary>The persistent data folder followed by "/", taken on first use; file names are appended unchanged.</summary>
     public static string persistentDataPath => dataPath ??= DataFolder.Path + "/";
 
@@ -100,5 +102,5 @@ public static class Serializer
 
     static string MissingFileText(string absolutePath) => $"File at path : \"{absolutePath}\" does not exist.";
 
-    internal static void Reset() => dataPath = null;
+    static void Reset() => dataPath = null;
 }

@@ -22,6 +22,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
 
+    static UITouchHandler() => ProcessState.OnReset(ResetState);
+
     /// <summary>The pressed car and where the press began.</summary>
     public struct DragData
     {
@@ -113,7 +115,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         return target.AddComponent<UITouchHandler>();
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         Enabled = false;
         CanReplay = false;

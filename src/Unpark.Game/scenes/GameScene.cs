@@ -14,7 +14,11 @@ public static class GameScene
     public const string Name = "Game";
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> ContentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> ContentSource = Shipped;
+
+    static GameScene() => ProcessState.OnReset(static () => ContentSource = Shipped);
+
+    static GameContent Shipped() => GameContent.Shipped;
 
     public static void Register()
     {

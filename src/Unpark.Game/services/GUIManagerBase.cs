@@ -21,6 +21,8 @@ public class GUIManagerBase : Behaviour
 {
     static GUIManagerBase? instance;
 
+    static GUIManagerBase() => ProcessState.OnReset(static () => instance = null);
+
     readonly List<IGUIHandler?> handlers = [];
 
     /// <summary>The manager of the loaded scenes, or null when there is none.</summary>
@@ -56,6 +58,4 @@ public class GUIManagerBase : Behaviour
     {
         if (index >= 0 && index < handlers.Count) handlers[index]?.Hide(parameter);
     }
-
-    internal static void ResetInstance() => instance = null;
 }

@@ -12,6 +12,8 @@ public static class StoreController
     static readonly List<StoreProduct> products = [];
     static int selectedCharacterSkinId, selectedEnvironmentSkinId;
 
+    static StoreController() => Engine.ProcessState.OnReset(Reset);
+
     /// <summary>Listeners told about every change of selection, in subscription order.</summary>
     public static event StoreCallBack? OnProductSelected;
 
@@ -53,7 +55,7 @@ public static class StoreController
         products.AddRange(catalogue);
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         products.Clear();
         selectedCharacterSkinId = selectedEnvironmentSkinId = 0;

@@ -47,6 +47,8 @@ public static class CarTemplates
     static readonly Dictionary<(int, int), Mesh> meshes = [];
     static int built;
 
+    static CarTemplates() => ProcessState.OnReset(static () => built = 0);
+
     public static string TemplateName(string typeName) => "Car/" + typeName;
 
     public static void Register()
