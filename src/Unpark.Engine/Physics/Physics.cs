@@ -13,14 +13,15 @@ public static class Physics
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
 
+    // Before the fields set from them: static fields are set in the order they are written.
+    internal static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    internal const float DefaultBounceThreshold = 1f;
+
     /// <summary>Acceleration of dynamic bodies that use gravity, units/s².</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 
     /// <summary>Speeds into a surface below this (units/s) do not bounce, so resting bodies settle.</summary>
     public static float BounceThreshold { get; set; } = DefaultBounceThreshold;
-
-    internal static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    internal const float DefaultBounceThreshold = 1f;
 
     // ignored[a] has bit b set when layers a and b do not interact.
     static readonly uint[] ignored = new uint[32];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Unpark.Engine;
 
 namespace Unpark.Engine.Tests.Hosting;
@@ -99,14 +100,58 @@ public sealed class ProcessStateMembersTests
         Assert.All(NeedNoReset.Keys, k => Assert.Contains(k, listed));
     }
 
+    /// <summary>The program loaded afresh, as a new process has it (its classes untouched).</summary>
+    sealed class FreshProgram() : AssemblyLoadContext(isCollectible: true)
+    {
+        protected override Assembly? Load(AssemblyName name) =>
+            Program.Any(a => a.GetName().Name == name.Name) ? LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll")) : null;
+
+        public Assembly[] LoadProgram() => [.. Program.Select(a => LoadFromAssemblyName(a.GetName()))];
+    }
+
+    [Fact]
+    public void A_reset_puts_every_field_back_as_a_fresh_process_has_it()
+    {
+        var fresh = new FreshProgram();
+        try
+        {
+            var assemblies = fresh.LoadProgram();
+            var fields = StateFields(assemblies, static _ => true).ToList();
+            foreach (var (type, _) in fields) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            var before = fields.Select(static f => Look(f.Field.GetValue(null))).ToList();
+
+            assemblies[0].GetType(typeof(ProcessState).FullName!)!.GetMethod(nameof(ProcessState.ResetAll), BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+
+            var changed = fields.Select(static (f, i) => (f, i)).Where(x => !Equals(before[x.i], Look(x.f.Field.GetValue(null))))
+                .Select(x => $"{Name(x.f.Type)}.{x.f.Field.Name}: {before[x.i]} -> {Look(x.f.Field.GetValue(null))}").ToList();
+            Assert.True(changed.Count == 0, "a reset changes: " + string.Join(", ", changed));
+        }
+        finally { fresh.Unload(); }
+    }
+
+    /// <summary>What of a field's value a reset must give back: the value itself, a collection's size, an object's class.</summary>
+    static object? Look(object? value) => value switch
+    {
+        null => null,
+        string or ValueType => value,
+        Array a => a.Length,
+        System.Collections.ICollection c => c.Count,
+        System.Text.StringBuilder b => b.Length,
+        _ => value.GetType().FullName,
+    };
+
     static string Name(Type t) => (t.IsGenericType ? t.GetGenericTypeDefinition() : t).FullName!;
 
-    static IEnumerable<(Type Type, FieldInfo Field)> StateFields()
+    static IEnumerable<(Type Type, FieldInfo Field)> StateFields() => StateFields(Program, IsState);
+
+    static bool IsState(FieldInfo f) => !f.IsInitOnly || IsCollection(f.FieldType);
+
+    static IEnumerable<(Type Type, FieldInfo Field)> StateFields(Assembly[] assemblies, Func<FieldInfo, bool> wanted)
     {
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in Types())
+        foreach (var type in Types(assemblies))
             foreach (var f in type.GetFields(flags))
-                if (!f.IsLiteral && (!f.IsInitOnly || IsCollection(f.FieldType))) yield return (type, f);
+                if (!f.IsLiteral && wanted(f)) yield return (type, f);
     }
 
     static bool IsCollection(Type t) => !t.IsArray && (typeof(System.Collections.ICollection).IsAssignableFrom(t)
@@ -114,15 +159,15 @@ public sealed class ProcessStateMembersTests
         || t.GetInterfaces().Any(static i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)));
 
     /// <summary>The program's classes; a generic class once for each closed type the program derives from.</summary>
-    static IEnumerable<Type> Types()
+    static IEnumerable<Type> Types(Assembly[] assemblies)
     {
-        var seen = new HashSet<Type> { typeof(ProcessState) };
-        foreach (var t in Program.SelectMany(static a => a.GetTypes()))
+        var seen = new HashSet<Type>();
+        foreach (var t in assemblies.SelectMany(static a => a.GetTypes()))
         {
-            if (t.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute), false) || t.FullName == typeof(ProcessState).FullName) continue;
             if (!t.ContainsGenericParameters && seen.Add(t)) yield return t;
             for (var b = t.BaseType; b is not null; b = b.BaseType)
-                if (b.IsConstructedGenericType && !b.ContainsGenericParameters && Program.Contains(b.Assembly) && seen.Add(b)) yield return b;
+                if (b.IsConstructedGenericType && !b.ContainsGenericParameters && assemblies.Contains(b.Assembly) && seen.Add(b)) yield return b;
         }
     }
 }
