@@ -213,11 +213,11 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
     /// <summary>When set, this frame is written to that PNG before it is shown.</summary>
     public string? ScreenshotPath { get; set; }
 
-    public void Render()
+    public void Render(FrameView frame)
     {
         SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        scene.BeforeDrawing();
-        if (Window.Scaled) DrawImage();
+        scene.BeforeDrawing(frame);
+        if (Window.Scaled) DrawImage(frame);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
         if (Window.Scaled)
@@ -232,8 +232,8 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
         }
         else
         {
-            scene.Draw(Window.Viewport);
-            scene.DrawOverlay(Window.Viewport);
+            scene.Draw(frame, Window.Viewport);
+            scene.DrawOverlay(frame, Window.Viewport);
         }
         if (ScreenshotPath is { } path) Screenshot.Write(path, Window.Viewport);
         Raylib.EndDrawing();
@@ -249,7 +249,7 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
     static void SetTarget(int width, int height) => (TargetWidth, TargetHeight) = (width, height);
 
     /// <summary>Draws the scene and its screen-space UI into the image at the game's resolution.</summary>
-    void DrawImage()
+    void DrawImage(FrameView frame)
     {
         int w = Window.ImageWidth, h = Window.ImageHeight;
         if (image.Id == 0 || image.Texture.Width != w || image.Texture.Height != h)
@@ -262,8 +262,8 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
         SetTarget(w, h);
         Raylib.BeginTextureMode(image);
         Raylib.ClearBackground(Backdrop);
-        scene.Draw(whole);
-        scene.DrawOverlay(whole);
+        scene.Draw(frame, whole);
+        scene.DrawOverlay(frame, whole);
         Raylib.EndTextureMode();
         SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }

@@ -10,11 +10,14 @@ namespace Unpark.Tools;
 public static class LevelCommands
 {
     /// <summary>The shipped database next to the executable.</summary>
-    public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LevelDatabaseFile);
+    public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LEVEL_DATABASE_FILE);
 
     public sealed record LevelReport(int Index, string File, int Width, int Height, int Cars, int Obstacles, bool Solvable, int Moves, string? Problem);
 
-    /// <summary>Checks every level of the database: inside the lot, no overlaps, known types, solvable.</summary>
+    /// <summary>
+    /// Checks every level of the database: inside the lot, no overlaps, known types, solvable, and
+    /// not the board of an earlier level (also mirrored or turned).
+    /// </summary>
     public static int Check(Options options, TextWriter output, TextWriter error)
     {
         bool json = options.Flag("--json");
@@ -33,9 +36,13 @@ public static class LevelCommands
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(database))!;
         var reports = new List<LevelReport>();
+        var boards = new Dictionary<string, string>();
         for (int i = 0; i < files.Count; i++)
         {
-            var report = CheckLevel(i, files[i], Path.Combine(folder, files[i]), catalogues);
+            var (report, level) = CheckLevel(i, files[i], Path.Combine(folder, files[i]), catalogues);
+            var key = level is null ? null : BoardKey.Of(level);
+            if (key is not null && !boards.TryAdd(key, files[i]) && report.Problem is null)
+                report = report with { Problem = $"the same board as {boards[key]}" };
             reports.Add(report);
             if (!json) output.WriteLine(Line(report));
         }
@@ -59,21 +66,21 @@ public static class LevelCommands
         return failed == 0 ? 0 : 1;
     }
 
-    static LevelReport CheckLevel(int index, string name, string path, Catalogues catalogues)
+    static (LevelReport, Level?) CheckLevel(int index, string name, string path, Catalogues catalogues)
     {
         Level level;
         try { level = LevelContent.ReadLevel(path, catalogues, name); }
-        catch (ContentException e) { return new LevelReport(index, name, 0, 0, 0, 0, false, -1, e.Problem); }
+        catch (ContentException e) { return (new LevelReport(index, name, 0, 0, 0, 0, false, -1, e.Problem), null); }
 
         var r = new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length, false, -1, null);
         var problem = LevelValidator.FindProblem(level);
-        if (problem is not null) return r with { Problem = problem };
+        if (problem is not null) return (r with { Problem = problem }, level);
         LevelSolver.Result result;
         try { result = LevelSolver.Solve(level); }
-        catch (ArgumentException e) { return r with { Problem = e.Message }; }
-        if (result.GaveUp) return r with { Problem = $"not decided within {result.StatesExplored} states" };
-        if (!result.Solvable) return r with { Problem = $"cannot be solved ({result.StatesExplored} states)" };
-        return r with { Solvable = true, Moves = result.Moves };
+        catch (ArgumentException e) { return (r with { Problem = e.Message }, level); }
+        if (result.GaveUp) return (r with { Problem = $"not decided within {result.StatesExplored} states" }, level);
+        if (!result.Solvable) return (r with { Problem = $"cannot be solved ({result.StatesExplored} states)" }, level);
+        return (r with { Solvable = true, Moves = result.Moves }, level);
     }
 
     static string Line(LevelReport r) => r.Problem is null
@@ -142,6 +149,49 @@ public static class LevelCommands
             foreach (var m in result.Solution!) output.WriteLine($"  {LevelPicture.CarLetter(m.Car)} {(m.Forward ? "forward" : "back")} {(m.Leaves ? "and out" : $"{m.Cells} cell{(m.Cells == 1 ? "" : "s")}")}");
         }
         return 0;
+    }
+}
+
+/// <summary>
+/// What makes two boards the same puzzle: the same types on the same cells, whichever way the cars
+/// face (a car drives both ways) and in whatever order the file lists them, and also when one board
+/// is the other mirrored or turned (a quarter turn only on a square lot). A mirrored copy plays
+/// exactly as the original, its solution mirrored, so to a player it is the same level again.
+/// </summary>
+public static class BoardKey
+{
+    /// <summary>The same text for two boards exactly when they are the same puzzle.</summary>
+    public static string Of(Level level)
+    {
+        int w = level.size.X, h = level.size.Y;
+        string? best = null;
+        for (int t = 0; t < 8; t++)
+        {
+            bool swap = t >= 4;
+            if (swap && w != h) continue;
+            var elements = new List<string>();
+            foreach (var o in level.obstacles) elements.Add(Element("o:" + o.element.Name, o.GetGridCells(), t, w, h));
+            foreach (var m in level.movableObjects) elements.Add(Element("c:" + m.element.Name, m.GetGridCells(), t, w, h));
+            elements.Sort(string.CompareOrdinal);
+            var key = $"{w}x{h};" + string.Join(";", elements);
+            if (best is null || string.CompareOrdinal(key, best) < 0) best = key;
+        }
+        return best!;
+    }
+
+    // Transform t: bit 0 mirrors left-right, bit 1 top-bottom, bit 2 swaps the axes.
+    static string Element(string type, List<Vector2Int> cells, int t, int w, int h)
+    {
+        var moved = new List<int>();
+        foreach (var c in cells)
+        {
+            int x = (t & 1) != 0 ? w - 1 - c.X : c.X;
+            int y = (t & 2) != 0 ? h - 1 - c.Y : c.Y;
+            if ((t & 4) != 0) (x, y) = (y, x);
+            moved.Add(y * w + x);
+        }
+        moved.Sort();
+        return type + "@" + string.Join(",", moved);
     }
 }
 

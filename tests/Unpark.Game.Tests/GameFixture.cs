@@ -5,6 +5,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Scenes;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Tests;
 
@@ -23,17 +24,21 @@ public sealed class GameFixture : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
 
+    /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
     /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, GameRunOptions? run = null)
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         this.run = run ?? GameRunOptions.Play;
-        if (levels is not null)
+        if (levels is not null || store is not null)
         {
             var shipped = GameContent.Shipped;
-            content = () => new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings);
+            levels ??= shipped.LevelDatabase;
+            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
+            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            content = () => made;
         }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
@@ -45,11 +50,11 @@ public sealed class GameFixture : IDisposable
         // The host's start resets every class-wide field, so the content and options go in after it.
         var host = new HeadlessHost(options, () =>
         {
-            if (content is not null) GameScene.ContentSource = content;
+            if (content is not null) GameScene.contentSource = content;
             GameSetup.Configure(run);
             GameSetup.Register();
         });
-        host.Load(GameScene.Name);
+        host.Load(GameScene.NAME);
         host.Step();
         return host;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Unpark.Engine;
 
@@ -54,6 +55,18 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    // ---- wiring ----
+    /// <summary>
+    /// For Awake, once per reference that the template or scene builder must set: throws a
+    /// <see cref="WiringException"/> naming <paramref name="field"/> when <paramref name="reference"/>
+    /// is not set (a destroyed object counts as not set), so that a miswired template fails where it
+    /// is built. Allocates nothing when the reference is set.
+    /// </summary>
+    protected void Require<T>(T? reference, [CallerArgumentExpression(nameof(reference))] string field = "") where T : class
+    {
+        if (reference is null || reference is EngineObject { IsDestroyed: true }) throw new WiringException(this, field);
+    }
 
     // ---- routines ----
     /// <summary>

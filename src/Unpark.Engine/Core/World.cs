@@ -85,12 +85,28 @@ internal static class World
 
     static void AwakeAndEnable(Behaviour b)
     {
-        if (!b.awoken)
-        {
-            b.awoken = true;
-            Invoke(b, static x => x.Awake());
-        }
+        if (!b.awoken && !Wake(b)) return;
         if (b.Enabled && !b.enabledCalled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) Enable(b);
+    }
+
+    /// <summary>
+    /// Awake, logging what it throws. A reference its template did not set (see
+    /// <see cref="Behaviour.Require{T}"/>) is logged by its message alone, and the behaviour stays
+    /// asleep: no callback at all (not even contacts) instead of a null reference at every turn;
+    /// it tries again when its object is next activated.
+    /// </summary>
+    static bool Wake(Behaviour b)
+    {
+        b.awoken = true;
+        try { b.Awake(); }
+        catch (WiringException e)
+        {
+            b.awoken = false;
+            Log.Error(e.Message);
+            return false;
+        }
+        catch (Exception e) { Report(b, e); }
+        return true;
     }
 
     static void Enable(Behaviour b)
@@ -186,8 +202,10 @@ internal static class World
     public static void Invoke(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name}: {e}"); }
+        catch (Exception e) { Report(b, e); }
     }
+
+    static void Report(Behaviour b, Exception e) => Log.Error($"{b.GetType().Name} on {b.Name}: {e}");
 
     // ---- destroying ----
     public static void Destroy(EngineObject? obj, float delay)

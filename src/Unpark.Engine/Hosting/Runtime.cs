@@ -3,7 +3,8 @@ namespace Unpark.Engine;
 /// <summary>Something that draws a frame; the desktop host's renderer. Headless runs pass none.</summary>
 public interface IFrameRenderer
 {
-    void Render();
+    /// <summary>Draws what <paramref name="frame"/> shows (valid during this call only).</summary>
+    void Render(FrameView frame);
 }
 
 /// <summary>
@@ -93,7 +94,7 @@ public static class Runtime
 
         if (renderer is not null)
         {
-            try { renderer.Render(); }
+            try { renderer.Render(RenderSystem.FillFrame()); }
             catch (Exception e) { Log.Error($"drawing the frame failed: {e}"); }
         }
 

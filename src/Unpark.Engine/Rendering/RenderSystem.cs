@@ -3,7 +3,7 @@ namespace Unpark.Engine;
 /// <summary>
 /// The engine's per-frame rendering-model work: animators advance, particles are simulated and
 /// every renderer's visibility is computed from the cameras. Hosts draw afterwards from the
-/// lists kept here.
+/// <see cref="FrameView"/> over the lists kept here.
 /// </summary>
 internal static class RenderSystem
 {
@@ -13,6 +13,7 @@ internal static class RenderSystem
     static readonly List<Animator> animators = [];
     internal static readonly List<ParticleSystem> particleSystems = [];
     static readonly List<Camera> seeing = [];
+    static readonly FrameView frame = new();
 
     static RenderSystem() => ProcessState.OnReset(Reset);
 
@@ -66,6 +67,13 @@ internal static class RenderSystem
         return false;
     }
 
+    /// <summary>The frame as the host draws it, brought up to date.</summary>
+    internal static FrameView FillFrame()
+    {
+        frame.Fill();
+        return frame;
+    }
+
     internal static Camera? FindMainCamera()
     {
         foreach (var c in cameras) if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainTag)) return c;
@@ -104,5 +112,6 @@ internal static class RenderSystem
     {
         foreach (var r in renderers) r.slot = -1;
         cameras.Clear(); lights.Clear(); renderers.Clear(); animators.Clear(); particleSystems.Clear(); seeing.Clear();
+        frame.Clear();
     }
 }

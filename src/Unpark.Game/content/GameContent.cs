@@ -1,14 +1,16 @@
 using Unpark.Game.Core;
 using Unpark.Game.Foundation;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Content;
 
 /// <summary>The authored data the game scene starts with.</summary>
-public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings)
+public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase)
 {
-    public const string LevelDatabaseFile = "levels/database.json";
-    public const string GameConfigurationsFile = "game_configurations.json";
-    public const string PrefsSettingsFile = "prefs_settings.json";
+    public const string LEVEL_DATABASE_FILE = "levels/database.json";
+    public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
+    public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
+    public const string STORE_DATABASE_FILE = "store_database.json";
 
     static GameContent? shipped;
 
@@ -16,6 +18,8 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public GameConfigurations GameConfigurations { get; } = gameConfigurations;
     /// <summary>The preference asset's settings; each game scene gets a fresh copy of the values.</summary>
     public SettingsContainer PrefsSettings { get; } = prefsSettings;
+    /// <summary>The skin catalogue, its skins laid out for <see cref="LevelDatabase"/>'s types.</summary>
+    public StoreDatabase StoreDatabase { get; } = storeDatabase;
 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -24,8 +28,12 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public static GameContent Shipped => shipped ??= Load(Folder);
 
     /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
-    public static GameContent Load(string folder) => new(
-        LevelContent.LoadDatabase(Path.Combine(folder, LevelDatabaseFile)),
-        SettingsContent.ReadGameConfigurations(Path.Combine(folder, GameConfigurationsFile)),
-        SettingsContent.ReadPrefsSettings(Path.Combine(folder, PrefsSettingsFile)));
+    public static GameContent Load(string folder)
+    {
+        var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
+        return new(levels,
+            SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
+            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
+            StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels));
+    }
 }

@@ -18,7 +18,7 @@ public sealed class GameController : Behaviour
     /// <summary>Wins left without a rewarded video at the start of every run.</summary>
     public const int INITIAL_TURNS_AFTER_REWARD_VIDEO = 5;
 
-    // Settings of the component.
+    // Settings of the component, set by the game scene; required (checked in Awake).
     internal LevelDatabase levelDatabase = null!;
     internal GameConfigurations gameConfigurations = null!;
 
@@ -79,6 +79,12 @@ public sealed class GameController : Behaviour
     {
         get => PrefsSettings.GetInt(Key.CoinsCountID);
         private set => PrefsSettings.SetInt(Key.CoinsCountID, value);
+    }
+
+    protected override void Awake()
+    {
+        Require(levelDatabase);
+        Require(gameConfigurations);
     }
 
     protected override void OnEnable()

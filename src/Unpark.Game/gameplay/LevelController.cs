@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -27,7 +28,11 @@ public sealed class LevelController : Behaviour
     public static EnvironmentController? Environment { get; private set; }
 
     /// <summary>A replay is running.</summary>
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static bool isReplaying;
+
+    /// <summary>The reward of the last win, from the win until the next level after it starts; the scenery shows it.</summary>
+    public static WinReward? Reward { get; private set; }
 
     /// <summary>Told of each car that has driven off the board, before it is removed.</summary>
     public static event Action<MovableController>? CarLeft;
@@ -85,7 +90,7 @@ public sealed class LevelController : Behaviour
     /// <summary>Play starts from the start panel: the elements pop up and input follows a second later.</summary>
     public static void LoadObstaclesAndCars()
     {
-        UITouchHandler.Enabled = false;
+        InputGate.Hold(InputHold.BoardAppearing);
         Environment?.FirstTap();
         StartBounceIn();
     }
@@ -93,8 +98,9 @@ public sealed class LevelController : Behaviour
     /// <summary>The next level after a win, with the animated change of scenery.</summary>
     public static void InitLevelWithTransition(Level? level)
     {
-        UITouchHandler.Enabled = false;
+        InputGate.Hold(InputHold.BoardAppearing);
         CurrentLevel = level;
+        Reward = null;
         Environment?.EnvironmentWinPanel?.HideWinCanvas();
         if (level is not null) Environment?.NewLevelTransition(level);
         StartBounceIn();
@@ -115,17 +121,31 @@ public sealed class LevelController : Behaviour
     /// <summary>The level is won or skipped: input goes off, the obstacles shrink away, the reward is shown, the camera returns.</summary>
     public static void FinishLevel()
     {
-        UITouchHandler.Enabled = false;
+        InputGate.Hold(InputHold.Win);
         // A replay must not bring the won level's cars back under the win panel.
         StopReplay();
         instance?.StartRoutine(LevelObjectsSpawner.HideBounceObstacles());
         Environment?.BlendToClear();
-        int reward = WinReward(CurrentLevel?.movableObjects.Length ?? 0, GameController.CurrentLevelId);
+        var reward = BeginReward(WinReward(CurrentLevel?.movableObjects.Length ?? 0, GameController.CurrentLevelId));
         Environment?.ShowWinPanel(CurrentLevel, reward);
         UIController.SetReplayButtonVisibility(false);
         UIController.SetSkipButtonVisibility(false);
         CameraController.ChangeAngleToMenuPosition(CurrentLevel);
-        if (CurrentLevel is not null) LevelWon?.Invoke(CurrentLevel, reward);
+        if (CurrentLevel is not null) LevelWon?.Invoke(CurrentLevel, reward.BaseAmount);
+    }
+
+    /// <summary>A win's reward of <paramref name="amount"/> coins begins; it replaces any earlier one.</summary>
+    public static WinReward BeginReward(int amount) => Reward = new WinReward(amount);
+
+    /// <summary>
+    /// The win is left: its reward is paid and the next level follows. Only the first call of a
+    /// win does this; a win left without the bonus counts one more turn since a rewarded video.
+    /// </summary>
+    public static void CollectReward()
+    {
+        if (Reward is not { } reward || !reward.Pay()) return;
+        if (!reward.BonusRaining) GameController.TurnsAfterRewardVideo += 1;
+        GameController.NextLevel(true);
     }
 
     /// <summary>
@@ -156,7 +176,7 @@ public sealed class LevelController : Behaviour
         isReplaying = false;
     }
 
-    /// <summary>Replaces the scenery with the selected environment skin's, keeping the layout and the reward on the panels.</summary>
+    /// <summary>Replaces the scenery with the selected environment skin's, keeping the layout and the panels; the reward stays here.</summary>
     public static void ResetEnvironment()
     {
         var old = Environment;
@@ -228,7 +248,7 @@ public sealed class LevelController : Behaviour
 
     static readonly Action enableInput = static () =>
     {
-        UITouchHandler.Enabled = true;
+        InputGate.Release(InputHold.BoardAppearing);
         TutorialController.Init(CurrentLevel);
     };
 
@@ -239,6 +259,7 @@ public sealed class LevelController : Behaviour
         CurrentLevel = null;
         Environment = null;
         isReplaying = false;
+        Reward = null;
         CarLeft = null;
         LevelWon = null;
     }

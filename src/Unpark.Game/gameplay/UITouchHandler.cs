@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Prefabs;
@@ -16,8 +17,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>Units a touch's ray reaches into the scene for cars and props.</summary>
     public const float RAY_DISTANCE = 200f;
 
-    /// <summary>Gates every touch; animations turn it off while they run.</summary>
-    public static new bool Enabled { get; set; }
+    /// <summary>Gates every touch: false while any reason holds the <see cref="InputGate"/>.</summary>
+    public static new bool Enabled => InputGate.IsOpen;
 
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
@@ -27,8 +28,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>The pressed car and where the press began.</summary>
     public struct DragData
     {
-        public MovableController? Movable;
-        public Vector2 PressPosition;
+        public MovableController? movable;
+        public Vector2 pressPosition;
     }
 
     bool isMouseDown;
@@ -36,7 +37,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
 
     protected override void Awake()
     {
-        Enabled = false;
+        InputGate.Restart(InputHold.StartPanel);
         CanReplay = false;
     }
 
@@ -58,9 +59,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
                 EventSystem.ExecuteSubmit(button.Collider.GameObject);
                 return;
             }
-            LevelController.Environment?.CollectCoins();
-            GameController.TurnsAfterRewardVideo += 1;
-            GameController.NextLevel(true);
+            LevelController.CollectReward();
         }
         if (GameController.StartStage) GameController.StartGame();
         if (camera is null) return;
@@ -68,15 +67,15 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
             && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true, IsFinishing: false } car)
         {
             isMouseDown = true;
-            dragData.Movable = car;
-            dragData.PressPosition = p;
+            dragData.movable = car;
+            dragData.pressPosition = p;
         }
     }
 
     void Drag(Vector2 p)
     {
-        if (!isMouseDown || dragData.Movable is not { } car) return;
-        var delta = dragData.PressPosition - p;
+        if (!isMouseDown || dragData.movable is not { } car) return;
+        var delta = dragData.pressPosition - p;
         if (delta.Length() <= SWIPE_THRESHOLD) return;
         if (TutorialController.Active)
         {
@@ -115,14 +114,12 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         return target.AddComponent<UITouchHandler>();
     }
 
-    static void ResetState()
-    {
-        Enabled = false;
-        CanReplay = false;
-    }
+    static void ResetState() => CanReplay = false;
 }
 
 /// <summary>A road-side prop that reacts when the finger is lifted over it.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the prop interface EnvironmentProp, without the usual prefix.")]
+[SuppressMessage("Naming", "CA1715:Identifiers should have correct prefix", Justification = "The design names the prop interface EnvironmentProp, without the usual prefix.")]
 public interface EnvironmentProp
 {
     void Tap();

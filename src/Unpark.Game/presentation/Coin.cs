@@ -23,6 +23,7 @@ public sealed class Coin : Behaviour
     /// <summary>Pitch of the ring on landing.</summary>
     public const float LANDING_PITCH = 0.75f;
 
+    // Set by the coin template; required (checked in Awake).
     public Rigidbody coinRigidbody = null!;
     public ConstantForce coinConstantForce = null!;
     /// <summary>The coin is being pulled to the gather point.</summary>
@@ -39,6 +40,8 @@ public sealed class Coin : Behaviour
 
     protected override void Awake()
     {
+        Require(coinRigidbody);
+        Require(coinConstantForce);
         startPull = StartPull;
         shrunk = Shrunk;
         reset = ResetCoin;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -11,7 +12,7 @@ namespace Unpark.Game.Presentation;
 /// The component on the root of a scenery: stretches the lot, kerbs, roads and scenery blocks to
 /// a level's grid, at once or animated from the previous level; blends the parking pattern between
 /// its clear look (behind the panels) and its parking look (in play); tells the cars where each
-/// exit road ends; and keeps the bookkeeping of the win reward while the coins rain.
+/// exit road ends; and shows the win reward (kept by the level lifecycle) while the coins rain.
 /// <para>Pieces are laid out in world units, one per cell; the lot spans x 0..W and z 0..H.</para>
 /// </summary>
 public sealed class EnvironmentController : Behaviour
@@ -25,7 +26,7 @@ public sealed class EnvironmentController : Behaviour
     public static readonly int TILING_ID = Shader.PropertyToID("_Tiling");
     public static readonly int BLEND_ID = Shader.PropertyToID("_BlendCoef");
 
-    // Scene references, set by the scenery template; all required.
+    // Scene references, set by the scenery template; all required (checked in Awake).
     public Transform topEnvironment = null!, rightEnvironment = null!, bottomEnvironment = null!, leftEnvironment = null!;
     public Transform leftBorder = null!, topBorder = null!, rightBorder = null!, bottomBorder = null!;
     public Transform topRoad = null!, rightRoad = null!, bottomRoad = null!;
@@ -38,12 +39,28 @@ public sealed class EnvironmentController : Behaviour
     /// <summary>The trigger volume the raining coins are drawn into (tag "CoinsGatherPoint").</summary>
     public Collider coinsGatherTrigger = null!;
 
+    // The reward's state lives in the level lifecycle's WinReward, which outlives a scenery swap;
+    // these read and write it (0 and false, and writes dropped, while there is no win).
+
     /// <summary>Coins the current win pays; five times the base once the rewarded video has been watched.</summary>
-    public int winAmountOfCoins;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
+    public int winAmountOfCoins
+    {
+        get => LevelController.Reward?.Amount ?? 0;
+        set { if (LevelController.Reward is { } reward) reward.Amount = value; }
+    }
+
     /// <summary>Coins gathered since the win panel was shown.</summary>
-    public int collectedAmount;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
+    public int collectedAmount
+    {
+        get => LevelController.Reward?.Collected ?? 0;
+        set { if (LevelController.Reward is { } reward) reward.Collected = value; }
+    }
+
     /// <summary>The bonus coins bought by the rewarded video are raining.</summary>
-    public bool additionalCoinsAnimation;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
+    public bool additionalCoinsAnimation => LevelController.Reward?.BonusRaining ?? false;
 
     RewardedVideoCallback? rewardedVideoCallback;
 
@@ -55,6 +72,14 @@ public sealed class EnvironmentController : Behaviour
 
     protected override void Awake()
     {
+        Require(topEnvironment); Require(rightEnvironment); Require(bottomEnvironment); Require(leftEnvironment);
+        Require(leftBorder); Require(topBorder); Require(rightBorder); Require(bottomBorder);
+        Require(topRoad); Require(rightRoad); Require(bottomRoad);
+        Require(leftOutRoadEndPoint); Require(bottomRoadEndPoint); Require(rightRoadEndPoint); Require(topRoadEndPoint);
+        Require(bottomParking); Require(middleParking); Require(topParking);
+        Require(topFreeParking); Require(bottomFreeParking);
+        Require(parkingPatternMaterial);
+        Require(coinsGatherTrigger);
         EnvironmentWinPanel = GetComponent<EnvironmentWinPanel>();
         EnvironmentStartPanel = GetComponent<EnvironmentStartPanel>();
         rewardedVideoCallback = OnRewardedVideoFinished;
@@ -182,11 +207,8 @@ public sealed class EnvironmentController : Behaviour
 
     void InitUIFromReference(EnvironmentController reference)
     {
-        winAmountOfCoins = reference.winAmountOfCoins;
-        // The swap may come while coins are raining: go on counting where the old scenery was, and
-        // keep drawing the coins in where they were heading.
-        collectedAmount = reference.collectedAmount;
-        additionalCoinsAnimation = reference.additionalCoinsAnimation;
+        // The swap may come while coins are raining: the count goes on in the reward, and the
+        // coins are still drawn in where they were heading.
         coinsGatherTrigger.Transform.Position = reference.coinsGatherTrigger.Transform.Position;
         PanelsInitFromReference(reference);
     }
@@ -213,17 +235,17 @@ public sealed class EnvironmentController : Behaviour
     /// <summary>A level is finished: the lot blends to its plain look.</summary>
     public void BlendToClear() => StartRoutine(Blend(0, 1));
 
+    /// <summary>Begins a win of <paramref name="amountOfCoins"/> in the level lifecycle and shows it.</summary>
+    public void ShowWinPanel(Level? level, int amountOfCoins) => ShowWinPanel(level, LevelController.BeginReward(amountOfCoins));
+
     /// <summary>
-    /// Shows the win panel with <paramref name="amountOfCoins"/> to gather, moves the gather
+    /// Shows the win panel with <paramref name="reward"/>'s coins to gather, moves the gather
     /// trigger to the panel's coin icon and rains the coins; input stays off while they rain.
     /// </summary>
-    public void ShowWinPanel(Level? level, int amountOfCoins)
+    public void ShowWinPanel(Level? level, WinReward reward)
     {
-        UITouchHandler.Enabled = false;
-        additionalCoinsAnimation = false;
-        collectedAmount = 0;
-        winAmountOfCoins = amountOfCoins;
-        WinPanelShow(level, amountOfCoins);
+        InputGate.Hold(InputHold.Win);
+        WinPanelShow(level, reward.Amount);
     }
 
     /// <summary>
@@ -232,21 +254,21 @@ public sealed class EnvironmentController : Behaviour
     /// </summary>
     public void CollectCoin()
     {
-        collectedAmount += 1;
-        GameAudioController.PlayFinalCoinCollect(0.75f + 0.5f * collectedAmount / winAmountOfCoins);
-        WinPanelCount(collectedAmount);
-        if (collectedAmount != winAmountOfCoins) return;
-        if (!additionalCoinsAnimation) WinPanelShowButtons();
+        if (LevelController.Reward is not { } reward) return;
+        int collected = ++reward.Collected;
+        GameAudioController.PlayFinalCoinCollect(0.75f + 0.5f * collected / reward.Amount);
+        WinPanelCount(collected);
+        if (collected != reward.Amount) return;
+        if (!reward.BonusRaining) WinPanelShowButtons();
         else
         {
-            UITouchHandler.Enabled = true;
-            GameController.CollectCoins(winAmountOfCoins);
-            GameController.NextLevel(true);
+            InputGate.Release(InputHold.BonusRain);
+            LevelController.CollectReward();
         }
     }
 
-    /// <summary>Pays the base reward (the player tapped past the win panel).</summary>
-    public void CollectCoins() => GameController.CollectCoins(winAmountOfCoins);
+    /// <summary>Pays the win's reward, if it has not been paid (leaving the win is <see cref="LevelController.CollectReward"/>).</summary>
+    public void CollectCoins() => LevelController.Reward?.Pay();
 
     /// <summary>The offer button: asks for a rewarded video that multiplies the reward.</summary>
     public void GetX3Click() => AdsManager.ShowRewardBasedVideo(rewardedVideoCallback ??= OnRewardedVideoFinished, true);
@@ -254,24 +276,19 @@ public sealed class EnvironmentController : Behaviour
     /// <summary>
     /// The rewarded video's answer. Watched: four times the base amount rains on top of the coins
     /// already gathered, and five times the base is paid when the last of them arrives. Not
-    /// watched: the base amount is paid and the next level follows.
+    /// watched: the base amount is paid and the next level follows. An answer that comes once the
+    /// win has been left, or the bonus is already raining, changes nothing.
     /// </summary>
     internal void OnRewardedVideoFinished(bool hasReward)
     {
+        if (LevelController.Reward is not { IsPaid: false, BonusRaining: false } reward) return;
         if (hasReward)
         {
             GameController.TurnsAfterRewardVideo = 0;
-            RainCoins(4 * winAmountOfCoins);
-            winAmountOfCoins = 5 * winAmountOfCoins;
-            UITouchHandler.Enabled = false;
-            additionalCoinsAnimation = true;
+            InputGate.Hold(InputHold.BonusRain);
+            RainCoins(reward.AddBonus());
         }
-        else
-        {
-            GameController.CollectCoins(winAmountOfCoins);
-            GameController.TurnsAfterRewardVideo += 1;
-            GameController.NextLevel(true);
-        }
+        else LevelController.CollectReward();
     }
 
     public void DisableTop() => topEnvironment.GameObject.SetActive(false);
@@ -323,7 +340,7 @@ public sealed class EnvironmentController : Behaviour
     void StartPanelShow()
     {
         if (EnvironmentStartPanel is { } panel) panel.ShowStartPanel();
-        else UITouchHandler.Enabled = true;
+        else InputGate.Release(InputHold.StartPanel);
     }
 
     void StartPanelFadeOut(float duration) => EnvironmentStartPanel?.FadeOut(duration);
@@ -356,7 +373,7 @@ public sealed class EnvironmentController : Behaviour
     void WinPanelShowButtons()
     {
         if (EnvironmentWinPanel is { } panel) panel.ShowButtons();
-        else UITouchHandler.Enabled = true;
+        else InputGate.Release(InputHold.Win);
     }
 
     static void RainCoins(int amount) => CoinsRain.RainCoins(amount);

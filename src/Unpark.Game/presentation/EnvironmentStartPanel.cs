@@ -15,7 +15,7 @@ public sealed class EnvironmentStartPanel : Behaviour
     /// <summary>Seconds of the title's fade in, and of the tap line's pop-up.</summary>
     public const float TITLE_FADE = 0.5f, TAP_TEXT_APPEAR = 2f;
 
-    // Scene references, set by the panel template.
+    // Scene references, set by the panel template; all required (checked in Awake).
     public Canvas startCanvas = null!;
     public CanvasGroup startCanvasGroup = null!;
     public RectTransform startCanvasRect = null!;
@@ -35,6 +35,8 @@ public sealed class EnvironmentStartPanel : Behaviour
 
     protected override void Awake()
     {
+        Require(startCanvas); Require(startCanvasGroup); Require(startCanvasRect);
+        Require(titleImage); Require(tapToPlayText);
         titleShown = TitleShown;
         tapTextShown = TapTextShown;
         firstShrinkDone = FirstShrinkDone;
@@ -70,6 +72,7 @@ public sealed class EnvironmentStartPanel : Behaviour
     /// <summary>Shows the panel after the camera's opening: the title fades in, then touches come on and the tap line pops up.</summary>
     public void ShowStartPanel()
     {
+        InputGate.Hold(InputHold.StartPanel);
         startCanvas.GameObject.SetActive(true);
         titleImage.Alpha = 0;
         tapToPlayText.Transform.LocalScale = Vector3.Zero;
@@ -78,7 +81,7 @@ public sealed class EnvironmentStartPanel : Behaviour
 
     void TitleShown()
     {
-        UITouchHandler.Enabled = true;
+        InputGate.Release(InputHold.StartPanel);
         TweenRunner.Scale(tapToPlayText.Transform, 1f, TAP_TEXT_APPEAR).SetEase(EaseType.BackOut).OnComplete(tapTextShown);
     }
 
@@ -93,8 +96,12 @@ public sealed class EnvironmentStartPanel : Behaviour
         if (PanelActive) StartPulse();
     }
 
-    /// <summary>Fades the whole panel out over <paramref name="duration"/> seconds; the canvas stays active.</summary>
-    public void FadeOut(float duration) => startCanvasGroup.TweenAlpha(0, duration).SetOwner(this);
+    /// <summary>Play has begun: the whole panel fades out over <paramref name="duration"/> seconds (the canvas stays active) and holds touches no longer.</summary>
+    public void FadeOut(float duration)
+    {
+        InputGate.Release(InputHold.StartPanel);
+        startCanvasGroup.TweenAlpha(0, duration).SetOwner(this);
+    }
 
     // One pulse at a time: a new start replaces the running one.
     void StartPulse()

@@ -22,7 +22,7 @@ public sealed class EnvironmentWinPanel : Behaviour
     /// <summary>Seconds from the offer to the no-thanks line.</summary>
     public const float NO_THANKS_DELAY = 1.5f;
 
-    // Scene references, set by the panel template.
+    // Scene references, set by the panel template; all required (checked in Awake).
     public Canvas winCanvas = null!;
     public CanvasGroup winCanvasGroup = null!;
     public RectTransform winCanvasRect = null!;
@@ -41,7 +41,7 @@ public sealed class EnvironmentWinPanel : Behaviour
     Action bounceBack = null!, bounceDone = null!, inputOn = null!, showNoThanks = null!, hidden = null!;
     Image? buttonImage;
 
-    /// <summary>The offer button's own picture (found on first use, so that the references may be set after creation).</summary>
+    /// <summary>The offer button's own picture (found on first use).</summary>
     Image ButtonImage => buttonImage ??= getX3Button.GetComponent<Image>()!;
 
     /// <summary>World position of the coin icon, where the raining coins are drawn to.</summary>
@@ -52,9 +52,13 @@ public sealed class EnvironmentWinPanel : Behaviour
 
     protected override void Awake()
     {
+        Require(winCanvas); Require(winCanvasGroup); Require(winCanvasRect);
+        Require(perfectText); Require(coinImage); Require(coinsText);
+        Require(getX3Button); Require(getX3ButtonText); Require(videoImage);
+        Require(noThanksText); Require(buttonCollider);
         bounceBack = BounceBack;
         bounceDone = () => isBouncingCoin = false;
-        inputOn = static () => UITouchHandler.Enabled = true;
+        inputOn = static () => InputGate.Release(InputHold.Win);
         showNoThanks = ShowNoThanks;
         hidden = () => winCanvas.GameObject.SetActive(false);
     }
@@ -131,6 +135,7 @@ public sealed class EnvironmentWinPanel : Behaviour
     {
         if (AdsManager.Settings.rewardedVideoType != AdvertisingModules.Disable)
         {
+            InputGate.Hold(InputHold.Win);
             getX3Button.GameObject.SetActive(true);
             getX3ButtonText.GameObject.SetActive(true);
             ButtonImage.Alpha = 0;
@@ -140,7 +145,7 @@ public sealed class EnvironmentWinPanel : Behaviour
         }
         else
         {
-            UITouchHandler.Enabled = true;
+            InputGate.Release(InputHold.Win);
         }
         TweenRunner.DelayedCall(NO_THANKS_DELAY, showNoThanks).SetOwner(this);
     }

@@ -5,18 +5,19 @@ using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Prefabs;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Scenes;
 
 /// <summary>The scene "Game": the board, the game flow and the services it starts with.</summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string NAME = "Game";
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> ContentSource = Shipped;
+    internal static Func<GameContent> contentSource = Shipped;
 
-    static GameScene() => ProcessState.OnReset(static () => ContentSource = Shipped);
+    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
 
     static GameContent Shipped() => GameContent.Shipped;
 
@@ -24,21 +25,26 @@ public static class GameScene
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
-        SceneManager.Register(Name, Build);
+        FloatingMessageTemplate.Register();
+        SceneManager.Register(NAME, Build);
     }
 
     static void Build()
     {
-        var content = ContentSource();
+        var content = contentSource();
 
         // The preferences come first: everything below reads them when it starts.
         var initialiser = new GameObject("Initialiser");
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
+        new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
 
-        DefaultSkins.EnsureCatalogue(content.LevelDatabase);
         new GameObject("Pool Manager").AddComponent<PoolManager>();
+
+        // Before the game flow: its start takes the selected skins from the store, and the first
+        // launch's selections come before it listens to the store.
+        new GameObject("Store Controller").AddComponent<StoreController>().storeDatabase = content.StoreDatabase;
 
         var cameraObject = new GameObject("Main Camera") { Tag = Tags.MAIN_CAMERA };
         // The framings keep the pitch and roll the scene gives the camera.

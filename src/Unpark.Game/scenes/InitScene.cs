@@ -10,12 +10,12 @@ namespace Unpark.Game.Scenes;
 /// </summary>
 public static class InitScene
 {
-    public const string Name = "Init";
+    public const string NAME = "Init";
 
     public static void Register()
     {
         LoadingScreen.Register();
-        SceneManager.Register(Name, Build);
+        SceneManager.Register(NAME, Build);
     }
 
     static void Build()

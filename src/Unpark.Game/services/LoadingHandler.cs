@@ -108,7 +108,7 @@ namespace Unpark.Game.Services
     public static class LoadingScreen
     {
         public const string TEMPLATE = "GUI/Loading";
-        const int DotCount = 8;
+        const int DOT_COUNT = 8;
 
         public static Template Register() => Templates.Register(TEMPLATE, Build);
 
@@ -145,12 +145,12 @@ namespace Unpark.Game.Services
             ringRect.AnchoredPosition = new Vector2(0, -360);
             ringRect.SizeDelta = new Vector2(180, 180);
             var spinner = ring.AddComponent<LoadingSpinner>();
-            spinner.dots = new Image[DotCount];
+            spinner.dots = new Image[DOT_COUNT];
             var disc = Sprite.Circle("loading dot", 64);
-            for (int i = 0; i < DotCount; i++)
+            for (int i = 0; i < DOT_COUNT; i++)
             {
                 // Clockwise from the top, as a clock reads.
-                float a = MathF.Tau * i / DotCount;
+                float a = MathF.Tau * i / DOT_COUNT;
                 var dot = new GameObject($"Dot {i}", ring.Transform);
                 var r = dot.Rect();
                 r.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 70f;

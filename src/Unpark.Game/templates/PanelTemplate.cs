@@ -36,6 +36,7 @@ public static class PanelTemplate
     /// Builds both panels on <paramref name="root"/>, inside its children named "StartPanel" and
     /// "WinPanel" when it has them (the scenery's placeholders), else in new ones. The offer button
     /// calls <paramref name="onOffer"/>. Both panels start hidden. The coin rain comes with them.
+    /// Call it while a template is built: the panels check their references when they wake.
     /// </summary>
     public static (EnvironmentStartPanel Start, EnvironmentWinPanel Win) AddPanels(GameObject root, Action onOffer)
     {
@@ -208,7 +209,11 @@ public static class PanelTemplate
         public Graphic source = null!;
         Graphic? self;
 
-        protected override void Awake() => self = GetComponent<Graphic>();
+        protected override void Awake()
+        {
+            Require(source);
+            self = GetComponent<Graphic>();
+        }
 
         protected override void LateUpdate()
         {

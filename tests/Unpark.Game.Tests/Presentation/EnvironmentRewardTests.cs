@@ -1,3 +1,4 @@
+using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
@@ -11,6 +12,14 @@ public class EnvironmentRewardTests
 {
     static LevelDatabase OneLevel() => new([Board(5, 8, [], Car(Car2, 1, 2, 0))], [Cone, Gate], [Car2, Car3]);
 
+    /// <summary>The game on its start panel, once the panel takes taps: the wins below are shown from there.</summary>
+    static GameFixture OnStartPanel()
+    {
+        var game = new GameFixture(OneLevel());
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled), "the start panel never took taps");
+        return game;
+    }
+
     public enum Answer { TapPast, VideoNotWatched, VideoWatched }
 
     [Theory]
@@ -19,7 +28,7 @@ public class EnvironmentRewardTests
     [InlineData(Answer.VideoWatched, 70, -1)]
     public void The_offer_appears_with_the_last_coin_and_each_answer_pays_its_amount_once(Answer answer, int paid, int turnsChange)
     {
-        using var game = new GameFixture(OneLevel());
+        using var game = OnStartPanel();
         var env = LevelController.Environment!;
         var panel = env.EnvironmentWinPanel!;
         int balance = GameController.CoinsCount;
@@ -35,6 +44,7 @@ public class EnvironmentRewardTests
         Assert.True(panel.getX3Button.GameObject.ActiveSelf, "the last coin did not bring the offer");
         Assert.Equal("+14", panel.coinsText.Content);
         Assert.Equal(balance, GameController.CoinsCount);
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60), "the offer never took taps");
 
         switch (answer)
         {
@@ -67,7 +77,7 @@ public class EnvironmentRewardTests
     [Fact]
     public void Coins_gathered_past_the_reward_only_count_on_the_display()
     {
-        using var game = new GameFixture(OneLevel());
+        using var game = OnStartPanel();
         var env = LevelController.Environment!;
         int balance = GameController.CoinsCount;
         env.ShowWinPanel(LevelController.CurrentLevel, 3);
@@ -87,7 +97,7 @@ public class EnvironmentRewardTests
     [Fact]
     public void A_new_win_starts_counting_afresh()
     {
-        using var game = new GameFixture(OneLevel());
+        using var game = OnStartPanel();
         var env = LevelController.Environment!;
         env.ShowWinPanel(LevelController.CurrentLevel, 14);
         env.OnRewardedVideoFinished(true);
@@ -104,7 +114,7 @@ public class EnvironmentRewardTests
     [Fact]
     public void A_scenery_swapped_while_coins_rain_counts_on_and_still_offers_the_bonus_at_the_last_coin()
     {
-        using var game = new GameFixture(OneLevel());
+        using var game = OnStartPanel();
         var old = LevelController.Environment!;
         old.ShowWinPanel(LevelController.CurrentLevel, 14);
         for (int i = 0; i < 5; i++) old.CollectCoin();
@@ -119,5 +129,70 @@ public class EnvironmentRewardTests
 
         Assert.True(fresh.EnvironmentWinPanel.getX3Button.GameObject.ActiveSelf, "the swapped scenery never offered the bonus");
         Assert.Equal(14, fresh.winAmountOfCoins);
+    }
+
+    public enum Meanwhile { TwoTapsPastInOneFrame, TapPastWhileTheVideoAnswers, VideoPaysAfterATapPast, SwapDuringTheRainThenTapPast, SwapDuringTheBonusRain }
+
+    /// <summary>
+    /// A one-car level won by a swipe; whatever the player does on the win panel, its reward is paid
+    /// once (<paramref name="multiple"/> times the base) and the level counter moves on by one.
+    /// </summary>
+    [Theory]
+    [InlineData(Meanwhile.TwoTapsPastInOneFrame, 1)]
+    [InlineData(Meanwhile.TapPastWhileTheVideoAnswers, 1)]
+    [InlineData(Meanwhile.VideoPaysAfterATapPast, 1)]
+    [InlineData(Meanwhile.SwapDuringTheRainThenTapPast, 1)]
+    [InlineData(Meanwhile.SwapDuringTheBonusRain, 5)]
+    public void A_win_pays_once_and_moves_on_once_whatever_comes_between(Meanwhile meanwhile, int multiple)
+    {
+        using var game = new GameFixture(TestLevels.Database(3));
+        game.StartPlay();
+        int balance = GameController.CoinsCount, counter = GameController.CurrentLevelId;
+        game.Swipe(LevelObjectsSpawner.Movables[0], Vector3.UnitZ);
+        Assert.True(game.StepUntil(static () => GameController.WinStage, 900), "the level was never won");
+        int reward = LevelController.Environment!.winAmountOfCoins;
+        if (meanwhile == Meanwhile.SwapDuringTheRainThenTapPast)
+        {
+            Assert.True(game.StepUntil(static () => LevelController.Environment!.collectedAmount >= 3, 60 * 12));
+            LevelController.ResetEnvironment();
+        }
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60 * 12), "the offer never took taps");
+
+        var past = new Vector2(40, 60);
+        var panel = LevelController.Environment!.EnvironmentWinPanel!;
+        var button = CameraController.MainCamera!.WorldToScreenPoint(panel.getX3Button.Transform.TransformPoint(panel.buttonCollider.Center));
+        switch (meanwhile)
+        {
+            case Meanwhile.TwoTapsPastInOneFrame:
+                game.Host.Press(past); game.Host.Release(past);
+                game.Host.Press(past); game.Host.Release(past);
+                game.Step();
+                break;
+            case Meanwhile.TapPastWhileTheVideoAnswers:
+                // The offer's click asks for the video; its answer comes after the tap past the panel.
+                game.Host.Press(new Vector2(button.X, button.Y)); game.Host.Release(new Vector2(button.X, button.Y));
+                game.Host.Press(past); game.Host.Release(past);
+                game.Step();
+                break;
+            case Meanwhile.VideoPaysAfterATapPast:
+                game.Host.QuickTap(past);
+                LevelController.Environment!.OnRewardedVideoFinished(true);
+                break;
+            case Meanwhile.SwapDuringTheRainThenTapPast:
+                game.Tap(past);
+                break;
+            case Meanwhile.SwapDuringTheBonusRain:
+                LevelController.Environment!.OnRewardedVideoFinished(true);
+                Assert.True(game.StepUntil(() => LevelController.Environment!.collectedAmount >= reward + 10, 60 * 12), "the bonus never rained");
+                LevelController.ResetEnvironment();
+                break;
+        }
+
+        Assert.True(game.StepUntil(static () => !GameController.WinStage && UITouchHandler.Enabled, 60 * 15), "the next level never took swipes");
+        // Any coin still falling lands and is gathered meanwhile.
+        game.StepSeconds(6);
+        Assert.Equal(balance + multiple * reward, GameController.CoinsCount);
+        Assert.Equal(counter + 1, GameController.CurrentLevelId);
+        Assert.False(GameController.WinStage);
     }
 }

@@ -22,8 +22,21 @@ public class PanelTests
         public Panels()
         {
             Host = new HeadlessHost(new HostOptions { Seed = 3 });
-            (Start, Win) = PanelTemplate.AddPanels(new GameObject("Scenery"), () => Offers++);
+            (Start, Win) = Build("Scenery", () => Offers++);
             Host.Step();
+        }
+
+        /// <summary>Both panels on a bare root, built the way a scenery's template builds them.</summary>
+        public static (EnvironmentStartPanel Start, EnvironmentWinPanel Win) Build(string name, Action onOffer)
+        {
+            (EnvironmentStartPanel, EnvironmentWinPanel) panels = default;
+            EngineObject.Instantiate(new Template(name, () =>
+            {
+                var root = new GameObject(name);
+                panels = PanelTemplate.AddPanels(root, onOffer);
+                return root;
+            }));
+            return panels;
         }
 
         public void Seconds(double s) => Host.StepSeconds(s);
@@ -271,7 +284,7 @@ public class PanelTests
         p.Start.ShowStartPanel();
         p.Start.Init(Lot(9, 14));
         p.Seconds(1);
-        var (start, win) = PanelTemplate.AddPanels(new GameObject("Other scenery"), () => { });
+        var (start, win) = Panels.Build("Other scenery", () => { });
         p.Host.Step();
 
         start.Init(p.Start);

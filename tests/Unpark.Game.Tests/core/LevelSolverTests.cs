@@ -68,11 +68,51 @@ public class LevelSolverTests
         Assert.False(LevelSolver.Solve(withWall).Solvable);
     }
 
-    [Fact]
-    public void Sending_free_cars_off_at_once_finds_the_same_shortest_solutions_as_trying_every_swipe()
+    // A chain of cars that hold each other in, on an 8 x 8 lot:
+    //   .....#..   A leaves right once B is gone; B leaves down once D and F are gone;
+    //   .#Aa.B..   C must get out of row 3 for D, but C's only way out is up, after A;
+    //   ...C.b..   E leaves up once D is gone; F leaves left once E is gone and row 6
+    //   ...cDd#.   is clear in column 3.
+    //   ........
+    //   ....E...   Sliding all the way down puts C on row 6, in F's way, and costs a
+    //   ....eFf#   swipe more; the boards below add to this one.
+    //   ...##...
+    static readonly ObstacleData[] ChainCones =
+        [At(Cone, 1, 1), At(Cone, 5, 0), At(Cone, 6, 3), At(Cone, 3, 7), At(Cone, 4, 7), At(Cone, 7, 6)];
+    static readonly MovableObjectData[] ChainCars =
+        [Car(Car2, 2, 1, 270), Car(Car2, 5, 1, 0), Car(Car2, 3, 2, 0), Car(Car2, 4, 3, 270), Car(Car2, 4, 5, 0), Car(Car2, 5, 6, 270)];
+
+    public static TheoryData<string, Level, int> HandSolvedBoards => new()
     {
-        // Random boards are mostly solved by sending cars off in the right order, and some are stuck;
-        // boards that need parking swipes come from the level generator's search.
+        // E up one (against D), F out, C down to rows 5-6, D, E, B, A out, C up and out.
+        { "the chain", Board(8, 8, ChainCones, ChainCars), 8 },
+        // G on row 6 could leave at once, but C must stop against it on rows 4-5 first:
+        // C down 2, G, D, E, F, B, A out, C up and out. Sending G off first costs a swipe more.
+        { "a car that could leave is what another must stop against", Board(8, 8, ChainCones, [.. ChainCars, Car(Car2, 2, 6, 270)]), 8 },
+        // A gate on row 5 under C: C stops above it (still in row 3) or drives through it to the
+        // cones; stopping on rows 4-5, inside the open gate with nothing beyond, is not possible.
+        { "a car never stops inside a gate on its own", Board(8, 8, [.. ChainCones, At(Gate, 2, 5)], ChainCars), 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandSolvedBoards))]
+    public void Shortest_solutions_of_hand_solved_boards(string board, Level level, int moves)
+    {
+        Assert.Null(Unpark.Game.Content.LevelValidator.FindProblem(level));
+        var result = LevelSolver.Solve(level, withSolution: true);
+
+        Assert.True(result.Solvable, board);
+        Assert.Equal(moves, result.Moves);
+        Assert.Equal(moves, result.Solution!.Count);
+        Assert.Equal(level.movableObjects.Length, result.Solution.Count(m => m.Leaves));
+        Assert.Equal(moves, LevelSolver.SolveExhaustively(level).Moves);
+    }
+
+    [Fact]
+    public void The_search_finds_the_same_shortest_solutions_as_trying_every_swipe_in_turn()
+    {
+        // Random boards with cones and gates are mostly solved by sending cars off in the right
+        // order, and some are stuck; boards that need parking swipes come from the level generator.
         var boards = new List<Level>();
         var random = new System.Random(7);
         for (int n = 0; n < 300; n++)
@@ -96,7 +136,7 @@ public class LevelSolverTests
             if (full.GaveUp) continue;
             var fast = LevelSolver.Solve(level);
             Assert.True(full.Solvable == fast.Solvable && full.Moves == fast.Moves,
-                $"{full.Moves} moves by every swipe, {fast.Moves} by sending cars off at once:\n{Unpark.Tools.LevelPicture.Draw(level)}");
+                $"{full.Moves} moves by every swipe in turn, {fast.Moves} by the search:\n{Unpark.Tools.LevelPicture.Draw(level)}");
             compared++;
             if (fast.Moves > level.movableObjects.Length) parked++;
             if (!fast.Solvable) unsolvable++;

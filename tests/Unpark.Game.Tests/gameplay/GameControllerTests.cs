@@ -71,9 +71,9 @@ public class GameControllerTests
         var reports = PublisherAnalytics.Reports;
         Assert.Equal(
             [
-                new AnalyticsReport(PublisherAnalytics.GameStartedKind, 0, false, 0),
-                new AnalyticsReport(PublisherAnalytics.GameFinishedKind, -1, true, 0),
-                new AnalyticsReport(PublisherAnalytics.GameFinishedKind, -1, true, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_STARTED_KIND, 0, false, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_FINISHED_KIND, -1, true, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_FINISHED_KIND, -1, true, 0),
             ],
             reports);
     }
@@ -98,7 +98,7 @@ public class GameControllerTests
         Assert.True(GameController.WinStage);
         Assert.False(UITouchHandler.Enabled);
         Assert.False(UIController.SkipButtonVisible);
-        Assert.Equal(PublisherAnalytics.GameFinishedKind, PublisherAnalytics.Reports[^1].Kind);
+        Assert.Equal(PublisherAnalytics.GAME_FINISHED_KIND, PublisherAnalytics.Reports[^1].Kind);
 
         GameController.NextLevel(withTransition: true);
         Assert.True(GameController.WinStage, "the next level waits for the interstitial's answer");
@@ -200,13 +200,15 @@ public class GameControllerTests
         Assert.Same(taxi, GameController.CharacterSkinProduct);
         Assert.Equal(3, GameController.CarsSkinId);
 
-        StoreController.TryToSelectProduct(beach);
+        StoreController.SavedData.UnlockProduct(beach.id);
+        Assert.True(StoreController.TryToSelectProduct(beach));
         Assert.Same(beach, GameController.EnvironmentSkinProduct);
         Assert.Equal(12, GameController.EnvironmentSkinId);
 
         // A product whose kind does not match its class is ignored.
         var odd = new CarSkinProduct { id = 7, type = StoreProductType.EnvironmentSkin };
-        StoreController.TryToSelectProduct(odd);
+        StoreController.SavedData.UnlockProduct(odd.id);
+        Assert.True(StoreController.TryToSelectProduct(odd));
         Assert.Same(beach, GameController.EnvironmentSkinProduct);
         Assert.Equal(12, PrefsSettings.GetInt(Key.EnvironmentSkinID));
 
@@ -223,7 +225,8 @@ public class GameControllerTests
 
         EngineObject.FindObjectOfType<GameController>()!.Enabled = false;
         Assert.Empty(AdsManager.ExtraInterstitialReadyConditions);
-        StoreController.TryToSelectProduct(new CarSkinProduct { id = 9 });
+        StoreController.SavedData.UnlockProduct(9);
+        Assert.True(StoreController.TryToSelectProduct(new CarSkinProduct { id = 9 }));
         Assert.Equal(0, GameController.CarsSkinId);
     }
 

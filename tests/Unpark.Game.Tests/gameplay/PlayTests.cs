@@ -79,7 +79,7 @@ public class PlayTests
 
         game.Host.Press(from);
         game.Step();
-        UITouchHandler.Enabled = false;
+        InputGate.Hold(InputHold.BoardAppearing);
         game.Host.Move(from + new Vector2(0, 60));
         game.Step();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Content;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Prefabs;
@@ -24,22 +25,29 @@ public class SkinSelectionTests
         return go;
     });
 
-    /// <summary>Puts <paramref name="product"/> in the store next to the default skins and selects it, as the store screen does.</summary>
+    /// <summary>Selects the owned <paramref name="product"/>, as the store screen does for an owned tile.</summary>
     static void Select(StoreProduct product)
     {
-        StoreController.SetCatalogue([StoreController.GetProduct(DefaultSkins.CAR_SKIN_ID)!, StoreController.GetProduct(DefaultSkins.ENVIRONMENT_SKIN_ID)!, product]);
+        StoreController.SavedData.UnlockProduct(product.id);
         Assert.True(StoreController.TryToSelectProduct(product));
     }
 
-    static GameFixture Game() => new(new LevelDatabase([Lot], [Cone, Gate], [Car2, Car3]));
+    /// <summary>The game with <paramref name="skin"/> in the store after the shipped catalogue.</summary>
+    static GameFixture Game(StoreProduct skin)
+    {
+        var levels = new LevelDatabase([Lot], [Cone, Gate], [Car2, Car3]);
+        var store = StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
+        store.products = [.. store.products, skin];
+        return new GameFixture(levels, store: store);
+    }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_car_skin_shows_on_every_car_of_the_level_at_its_authored_cells(bool duringPlay)
     {
-        using var game = Game();
-        var taxi = new CarSkinProduct { id = 5, movableTemplates = [Recorded(CarTemplates.TemplateName(Car2.Name)), Recorded(CarTemplates.TemplateName(Car3.Name))] };
+        var taxi = new CarSkinProduct { id = 900, movableTemplates = [Recorded(CarTemplates.TemplateName(Car2.Name)), Recorded(CarTemplates.TemplateName(Car3.Name))] };
+        using var game = Game(taxi);
         List<GameObject> before = [];
         if (duringPlay)
         {
@@ -82,13 +90,13 @@ public class SkinSelectionTests
     [InlineData(false)]
     public void An_environment_skin_brings_its_scenery_laid_out_for_the_lot_and_its_obstacles_on_their_cells(bool duringPlay)
     {
-        using var game = Game();
         var beach = new EnvironmentSkinProduct
         {
-            id = 6,
-            skinTemplate = Recorded(LotTemplate.Name),
+            id = 901,
+            skinTemplate = Recorded(LotTemplate.NAME),
             obstacleTemplates = [Recorded(ObstacleTemplates.TemplateName(Cone.Name)), Recorded(ObstacleTemplates.TemplateName(Gate.Name))],
         };
+        using var game = Game(beach);
         var oldScenery = LevelController.Environment!.GameObject;
         List<GameObject> cars = [];
         if (duringPlay)

@@ -14,6 +14,14 @@ public class LevelCheckTests
         return (code, output.ToString(), error.ToString());
     }
 
+    /// <summary>"levels check" of a database listing <paramref name="levels"/>, good.json first: the exit code and the output's lines.</summary>
+    static (int Code, string[] Lines) CheckAfterGood(params (string File, string Text)[] levels)
+    {
+        using var folder = new ContentFolder([("good.json", ContentFolder.GoodLevel), .. levels]);
+        var (code, output, _) = Run("levels", "check", "--database", folder.Database);
+        return (code, output.TrimEnd().Split('\n'));
+    }
+
     [Fact]
     public void The_shipped_levels_pass()
     {
@@ -32,10 +40,7 @@ public class LevelCheckTests
         const string overlap = """{ "size": [4, 6], "movableObjects": [ { "type": "car2", "position": [1, 1] }, { "type": "car2", "position": [2, 2], "angle": 90 } ] }""";
         const string outside = """{ "size": [4, 6], "movableObjects": [ { "type": "car3", "position": [1, 4] } ] }""";
         const string stuck = """{ "size": [4, 3], "obstacles": [ { "type": "cone", "position": [0, 1] }, { "type": "cone", "position": [3, 1] } ], "movableObjects": [ { "type": "car2", "position": [2, 1], "angle": 90 } ] }""";
-        using var folder = new ContentFolder(("good.json", ContentFolder.GoodLevel), ("overlap.json", overlap), ("outside.json", outside), ("stuck.json", stuck));
-
-        var (code, output, _) = Run("levels", "check", "--database", folder.Database);
-        var lines = output.TrimEnd().Split('\n');
+        var (code, lines) = CheckAfterGood(("overlap.json", overlap), ("outside.json", outside), ("stuck.json", stuck));
 
         Assert.Equal(1, code);
         Assert.Contains("moves   2", lines[0]);
@@ -43,6 +48,24 @@ public class LevelCheckTests
         Assert.Equal("  2  outside.json     FAIL car 0 (car3 at (1, 4), angle 0) covers cell (1, 6), outside the 4x6 lot", lines[2]);
         Assert.StartsWith("  3  stuck.json       FAIL cannot be solved", lines[3]);
         Assert.StartsWith("4 levels, 1 ok, 3 failed; shortest solutions: 2 x x x;", lines[4]);
+    }
+
+    [Fact]
+    public void A_board_already_in_the_database_is_refused_also_mirrored_or_turned()
+    {
+        // The good level (cone at the top left, A upright in column 1, B across row 4) written out again.
+        const string reordered = """{ "size": [4, 6], "obstacles": [ { "type": "cone", "position": [0, 0] } ], "movableObjects": [ { "type": "car2", "position": [3, 4], "angle": 90 }, { "type": "car2", "position": [1, 3], "angle": 180 } ] }""";
+        const string mirrored = """{ "size": [4, 6], "obstacles": [ { "type": "cone", "position": [3, 0] } ], "movableObjects": [ { "type": "car2", "position": [2, 2] }, { "type": "car2", "position": [0, 4], "angle": 270 } ] }""";
+        const string turned = """{ "size": [4, 6], "obstacles": [ { "type": "cone", "position": [3, 5] } ], "movableObjects": [ { "type": "car2", "position": [2, 2] }, { "type": "car2", "position": [0, 1], "angle": 270 } ] }""";
+        const string moved = """{ "size": [4, 6], "obstacles": [ { "type": "cone", "position": [0, 0] } ], "movableObjects": [ { "type": "car2", "position": [1, 1] }, { "type": "car2", "position": [3, 4], "angle": 90 } ] }""";
+        var (code, lines) = CheckAfterGood(("reordered.json", reordered), ("mirrored.json", mirrored), ("turned.json", turned), ("moved.json", moved));
+
+        Assert.Equal(1, code);
+        Assert.Equal("  1  reordered.json   FAIL the same board as good.json", lines[1]);
+        Assert.Equal("  2  mirrored.json    FAIL the same board as good.json", lines[2]);
+        Assert.Equal("  3  turned.json      FAIL the same board as good.json", lines[3]);
+        Assert.Contains("moves   2", lines[4]);
+        Assert.StartsWith("5 levels, 2 ok, 3 failed;", lines[5]);
     }
 
     [Fact]
