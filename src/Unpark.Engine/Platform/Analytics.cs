@@ -30,5 +30,7 @@ public static class Analytics
         Log.Info(line.ToString());
     }
 
-    internal static void Reset() => events.Clear();
+    static Analytics() => ProcessState.OnReset(Reset);
+
+    static void Reset() => events.Clear();
 }

@@ -112,5 +112,7 @@ public sealed class WebRequest
         isDone = true; // last: a reader that sees it done sees the rest
     }
 
-    internal static void Reset() => defaultTimeout = StandardTimeout;
+    static WebRequest() => ProcessState.OnReset(Reset);
+
+    static void Reset() => defaultTimeout = StandardTimeout;
 }

@@ -36,6 +36,8 @@ public static class AdsManager
     static bool waitingForRewardVideoCallback;
     static AdsData settings = new();
 
+    static AdsManager() => ProcessState.OnReset(Reset);
+
     // Cached so that answering allocates nothing; each reads the callback pending when it runs.
     static readonly Action answerNotDisplayed = () => interstitalCallback?.Invoke(false);
     static readonly Action answerDisplayed = () => interstitalCallback?.Invoke(true);
@@ -128,7 +130,7 @@ public static class AdsManager
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         lock (queueGate)
         {

@@ -15,7 +15,11 @@ public static class GameScene
     public const string NAME = "Game";
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> contentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> contentSource = Shipped;
+
+    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
+
+    static GameContent Shipped() => GameContent.Shipped;
 
     public static void Register()
     {

@@ -10,7 +10,7 @@ public static class FileHelper
 {
     static string? dataPath;
 
-    static FileHelper() => ServiceState.OnReset(static () => dataPath = null);
+    static FileHelper() => ProcessState.OnReset(static () => dataPath = null);
 
     /// <summary>The persistent data folder, taken when first asked for.</summary>
     public static string DataPath => dataPath ??= Application.PersistentDataPath;

@@ -15,6 +15,8 @@ public sealed class StudioSettings
 
     static StudioSettings? shipped;
 
+    static StudioSettings() => ProcessState.OnReset(static () => shipped = null);
+
     /// <summary>The analytics front logs every event it is given.</summary>
     public bool IsShowDebugLog { get; init; } = true;
 

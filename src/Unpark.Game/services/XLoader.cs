@@ -50,7 +50,7 @@ public sealed partial class XLoader : Behaviour
     /// <summary>Shipped files already looked up, by name.</summary>
     public Dictionary<string, Item> itemsMapper = [];
 
-    static XLoader() => ServiceState.OnReset(static () => Instance = null);
+    static XLoader() => ProcessState.OnReset(static () => Instance = null);
 
     protected override void Awake()
     {

@@ -31,7 +31,7 @@ public sealed class AdsServiceTests : IDisposable
 
     public AdsServiceTests()
     {
-        ServiceState.Reset();
+        Runtime.Reset();
         host = new HeadlessHost(new HostOptions { FrameDelta = 0.5 });
         Log.AddSink(log);
         service = AdsService.Instance!;
@@ -45,7 +45,7 @@ public sealed class AdsServiceTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     static AdsData Placement(string name) => new("ad-" + name, name, null);

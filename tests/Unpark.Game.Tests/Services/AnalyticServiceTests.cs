@@ -20,13 +20,13 @@ public sealed class AnalyticServiceTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
         Directory.Delete(dataDir, recursive: true);
     }
 
     HeadlessHost Start()
     {
-        ServiceState.Reset();
+        Runtime.Reset();
         return new HeadlessHost(new HostOptions { DataDir = dataDir });
     }
 

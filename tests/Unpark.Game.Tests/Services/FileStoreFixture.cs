@@ -21,7 +21,7 @@ public sealed class FileStoreFixture : IDisposable
 
     public FileStoreFixture(Action<XLoader>? setUp = null)
     {
-        ServiceState.Reset();
+        Runtime.Reset();
         scratch = Directory.CreateTempSubdirectory("unpark-files-").FullName;
         DataDir = Path.Combine(scratch, "data");
         Host = new HeadlessHost(new HostOptions { DataDir = DataDir }, () => SceneManager.Register("files", () =>
@@ -65,7 +65,7 @@ public sealed class FileStoreFixture : IDisposable
     {
         Engine.Log.RemoveSink(Log);
         Host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
         try { Directory.Delete(scratch, recursive: true); }
         catch (IOException) { }
     }

@@ -14,7 +14,7 @@ public sealed class LocationServiceTests : IDisposable
 
     public LocationServiceTests()
     {
-        ServiceState.Reset();
+        Runtime.Reset();
         host = new HeadlessHost();
         platform = (HeadlessPlatform)Platform.Current;
         Log.AddSink(log);
@@ -24,7 +24,7 @@ public sealed class LocationServiceTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     /// <summary>The service as the first frame finds it, asking <paramref name="server"/> (none: the shipped settings).</summary>
