@@ -22,6 +22,7 @@ internal static class GameState
         CameraController.ResetState();
         UIController.ResetState();
         GameAudioController.ResetState();
+        Initialiser.ResetState();
         PrefsSettings.Reset();
         Serializer.Reset();
         SaveController.Reset();
