@@ -92,7 +92,7 @@ internal static class Window
 
     public static void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        FollowFullScreen();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float vw = w, vx = 0;
         if (w > h * MaxAspect)
@@ -103,6 +103,20 @@ internal static class Window
         Viewport = new Rectangle(vx, 0, vw, h);
         (ImageWidth, ImageHeight) = ImageSize((int)vw, h);
         Screen.SetSize(ImageWidth, ImageHeight);
+    }
+
+    static bool fullScreen;
+
+    /// <summary>
+    /// F11 flips the game's full-screen wish; the window then follows the wish, whoever made it
+    /// (the key or the settings screen's switch).
+    /// </summary>
+    static void FollowFullScreen()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+        if (Screen.FullScreen == fullScreen) return;
+        fullScreen = Screen.FullScreen;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Size in pixels of the image the game is drawn at: the viewport's unless the game asked for a resolution.</summary>

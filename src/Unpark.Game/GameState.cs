@@ -2,6 +2,7 @@ using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 using Unpark.Game.Store;
 
 namespace Unpark.Game;

@@ -21,6 +21,7 @@ public static class GameScene
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
+        Services.GUIScreens.Register();
         SceneManager.Register(Name, Build);
     }
 
@@ -60,6 +61,9 @@ public static class GameScene
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
+
+        // A run that starts here, without the first scene, still gets its screens (settings).
+        if (Services.Dravik.GUI.GUIManagerBase.Instance == null) Services.GUIScreens.Create();
 
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
