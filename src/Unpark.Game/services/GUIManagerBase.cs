@@ -141,7 +141,7 @@ namespace Unpark.Game.Services.Dravik.GUI
         /// screen is open and on top, and nothing took this press before it.
         /// </summary>
         public bool TakeBackKey(IBackKeyScreen screen) =>
-            screen.IsBackKeyOpen && Math.Max(0, screen.BackKeyOrder) == TopOrder() && TakeBackKey();
+            screen.IsBackKeyOpen && screen.BackKeyOrder == TopOrder() && TakeBackKey();
 
         /// <summary>
         /// True once, when the back key went down this frame, no screen that takes it is open

@@ -36,7 +36,7 @@ public sealed class StartupRunTests : IDisposable
         // It slides away over the game, then goes.
         Assert.True(loading.guiObject!.ActiveInHierarchy);
         host.StepSeconds(GUIScreens.LOADING_HIDE_SECONDS + 0.05);
-        Assert.Equal(Dravik.GUI.GUIStatus.Hidden, loading.status);
+        Assert.Equal(Game.Services.Dravik.GUI.GUIStatus.Hidden, loading.status);
         Assert.False(loading.guiObject!.ActiveInHierarchy);
     }
 
