@@ -31,5 +31,8 @@ internal static class GameState
         StoreController.Reset();
         PublisherAnalytics.Reset();
         GUIManagerBase.ResetInstance();
+        // The service layer's singletons and kept names too: the game scene builds its own
+        // screen manager when a run starts there.
+        ServiceState.Reset();
     }
 }

@@ -19,8 +19,7 @@ public sealed class DontDestroyOnLoad : Behaviour
     protected override void Awake()
     {
         if (Transform.Parent is null) EngineObject.DontDestroyOnLoad(GameObject);
-        // A kept object that is gone (its run ended) no longer holds its name.
-        if (cache.TryGetValue(GameObject.Name, out var kept) && kept != null && kept != GameObject)
+        if (cache.ContainsKey(GameObject.Name))
         {
             DestroyImmediate(GameObject);
             return;
