@@ -51,11 +51,11 @@ public static class SettingsTemplate
         title.OnClick.AddListener(screen.OnCountClicked);
 
         int row = 0;
-        screen.MusicState = Row(p, "MUSIC", row++, "ON", "OFF", On, Off, screen.OnMusicClicked);
-        screen.SoundState = Row(p, "SOUND", row++, "ON", "OFF", On, Off, screen.OnSoundClicked);
-        screen.HapticState = Row(p, "HAPTICS", row++, "ON", "OFF", On, Off, screen.OnHapticClicked);
-        screen.GraphicState = Row(p, "GRAPHICS", row++, "LOW", "HIGH", Low, High, screen.OnGraphicClicked);
-        screen.FullScreenState = Row(p, "FULL SCREEN", row++, "OFF", "ON", Off, On, screen.OnFullScreenClicked);
+        screen.MusicState = Row(p, "MUSIC", row++, "ON", "OFF", On, Off, firstOnRight: true, screen.OnMusicClicked);
+        screen.SoundState = Row(p, "SOUND", row++, "ON", "OFF", On, Off, firstOnRight: true, screen.OnSoundClicked);
+        screen.HapticState = Row(p, "HAPTICS", row++, "ON", "OFF", On, Off, firstOnRight: true, screen.OnHapticClicked);
+        screen.GraphicState = Row(p, "GRAPHICS", row++, "LOW", "HIGH", Low, High, firstOnRight: false, screen.OnGraphicClicked);
+        screen.FullScreenState = Row(p, "FULL SCREEN", row++, "OFF", "ON", Off, On, firstOnRight: false, screen.OnFullScreenClicked);
 
         float links = RowTop + RowStep * row + 40;
         var terms = PressButton("Terms Button", p, "TERMS", Link, new Vector2(340, 96), 40, Color.White);
@@ -80,8 +80,11 @@ public static class SettingsTemplate
         return root;
     }
 
-    /// <summary>A row: the name on the left and a switch on the right whose two looks carry the two words.</summary>
-    static TwoStateSwitch Row(Transform panel, string name, int index, string word0, string word1, Color color0, Color color1, Action onClick)
+    /// <summary>
+    /// A row: the name on the left and a switch on the right whose two looks carry the two words.
+    /// The knob sits right for "on" and "high", as switches read: in look 0 when <paramref name="firstOnRight"/>.
+    /// </summary>
+    static TwoStateSwitch Row(Transform panel, string name, int index, string word0, string word1, Color color0, Color color1, bool firstOnRight, Action onClick)
     {
         float y = RowTop + RowStep * index;
         var label = UiKit.Label(name + " Label", panel, name, 58, Ink, TextAnchor.MiddleLeft);
@@ -93,9 +96,8 @@ public static class SettingsTemplate
         body.GameObject.AddComponent<EffectButtonCtrl>();
         button.OnClick.AddListener(onClick);
         var toggle = body.GameObject.AddComponent<TwoStateSwitch>();
-        // State 0 puts the knob on the right, as an "on" switch does; state 1 on the left.
-        toggle.look0 = Look(body.Transform, "Look 0", word0, color0, knobRight: true);
-        toggle.look1 = Look(body.Transform, "Look 1", word1, color1, knobRight: false);
+        toggle.look0 = Look(body.Transform, "Look 0", word0, color0, knobRight: firstOnRight);
+        toggle.look1 = Look(body.Transform, "Look 1", word1, color1, knobRight: !firstOnRight);
         toggle.SetState(0);
         return toggle;
     }
