@@ -30,7 +30,7 @@ internal static class RenderBenchmark
         try
         {
             Runtime.Begin();
-            Runtime.LoadFirstScene(RenderBench.Name);
+            Runtime.LoadFirstScene(RenderBench.NAME);
             using var ui = new Desktop.UI.UiRenderer();
             using var scene = new SceneRenderer(ui);
             using var rawMeshes = new MeshCache();

@@ -6,7 +6,7 @@ namespace Unpark.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal run starts with: the start-up scene, which goes on to "Game".</summary>
-    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.InitScene.Name : Scenes.Dev.Showcase.Name;
+    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.NAME) ? Scenes.InitScene.NAME : Scenes.Dev.Showcase.NAME;
 
     /// <summary>The options of this run (<see cref="GameRunOptions.Play"/> until a host configures others).</summary>
     public static GameRunOptions Options { get; private set; } = GameRunOptions.Play;

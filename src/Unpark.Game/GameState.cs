@@ -29,6 +29,8 @@ internal static class GameState
         AudioController.Reset();
         AdsManager.Reset();
         StoreController.Reset();
+        CurrencyCloudController.ResetState();
+        FloatingMessage.ResetState();
         PublisherAnalytics.Reset();
         GUIManagerBase.ResetInstance();
         // The service layer's singletons and kept names too: the game scene builds its own

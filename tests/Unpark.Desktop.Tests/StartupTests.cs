@@ -30,7 +30,7 @@ public sealed class StartupTests : IDisposable
         Directory.Delete(dataDir, recursive: true);
     }
 
-    int Run(params string[] args)
+    static int Run(params string[] args)
     {
         var options = CommandLine.Parse(args);
         Assert.Null(options.Error);

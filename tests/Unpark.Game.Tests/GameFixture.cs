@@ -31,14 +31,14 @@ public sealed class GameFixture : IDisposable
         var shipped = GameContent.Shipped;
         if (levels is null && store is null)
         {
-            GameScene.ContentSource = static () => GameContent.Shipped;
+            GameScene.contentSource = static () => GameContent.Shipped;
         }
         else
         {
             levels ??= shipped.LevelDatabase;
-            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.StoreDatabaseFile), levels);
+            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
             var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
-            GameScene.ContentSource = () => content;
+            GameScene.contentSource = () => content;
         }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
@@ -49,7 +49,7 @@ public sealed class GameFixture : IDisposable
     {
         GameState.Reset();
         var host = new HeadlessHost(options, GameSetup.Register);
-        host.Load(GameScene.Name);
+        host.Load(GameScene.NAME);
         host.Step();
         return host;
     }
@@ -124,7 +124,7 @@ public sealed class GameFixture : IDisposable
         Host.Dispose();
         GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
-        GameScene.ContentSource = static () => GameContent.Shipped;
+        GameScene.contentSource = static () => GameContent.Shipped;
         GameState.Reset();
         if (ownsFolder)
         {

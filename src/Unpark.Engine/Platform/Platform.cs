@@ -71,6 +71,8 @@ public static class Platform
     {
         current = new HeadlessPlatform();
         SleepTimeout = SystemSetting;
+        WebRequest.Reset();
+        Analytics.Reset();
     }
 }
 

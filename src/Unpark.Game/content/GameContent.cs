@@ -7,10 +7,10 @@ namespace Unpark.Game.Content;
 /// <summary>The authored data the game scene starts with.</summary>
 public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase)
 {
-    public const string LevelDatabaseFile = "levels/database.json";
-    public const string GameConfigurationsFile = "game_configurations.json";
-    public const string PrefsSettingsFile = "prefs_settings.json";
-    public const string StoreDatabaseFile = "store_database.json";
+    public const string LEVEL_DATABASE_FILE = "levels/database.json";
+    public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
+    public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
+    public const string STORE_DATABASE_FILE = "store_database.json";
 
     static GameContent? shipped;
 
@@ -30,10 +30,10 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
     public static GameContent Load(string folder)
     {
-        var levels = LevelContent.LoadDatabase(Path.Combine(folder, LevelDatabaseFile));
+        var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
         return new(levels,
-            SettingsContent.ReadGameConfigurations(Path.Combine(folder, GameConfigurationsFile)),
-            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PrefsSettingsFile)),
-            StoreContent.ReadStoreDatabase(Path.Combine(folder, StoreDatabaseFile), levels));
+            SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
+            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
+            StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels));
     }
 }

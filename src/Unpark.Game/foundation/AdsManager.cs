@@ -1,4 +1,5 @@
 using Unpark.Engine;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Foundation;
 
@@ -57,7 +58,8 @@ public static class AdsManager
 
     /// <summary>
     /// Asks for a rewarded video; <paramref name="callback"/> is answered at most once, on the
-    /// main thread. A new request replaces a pending one.
+    /// main thread. A new request replaces a pending one. When none can be shown and
+    /// <paramref name="showErrorMessage"/> is set, the player is told by a floating message.
     /// </summary>
     public static void ShowRewardBasedVideo(RewardedVideoCallback callback, bool showErrorMessage)
     {
@@ -65,7 +67,11 @@ public static class AdsManager
         waitingForRewardVideoCallback = true;
         // No active module: nothing can be shown.
         ExecuteRewardVideoCallback(false);
+        if (showErrorMessage) FloatingMessage.ShowMessage(REWARDED_VIDEO_ERROR, 1.0f);
     }
+
+    /// <summary>What the player reads when a rewarded video cannot be shown.</summary>
+    public const string REWARDED_VIDEO_ERROR = "Network error. Please try again later";
 
     /// <summary>Queues the answer of the pending rewarded-video request; later answers for the same request are dropped.</summary>
     public static void ExecuteRewardVideoCallback(bool result)

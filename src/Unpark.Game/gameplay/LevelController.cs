@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -25,6 +26,7 @@ public sealed class LevelController : Behaviour
     public static EnvironmentController? Environment { get; private set; }
 
     /// <summary>A replay is running.</summary>
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static bool isReplaying;
 
     /// <summary>The reward of the last win, from the win until the next level after it starts; the scenery shows it.</summary>

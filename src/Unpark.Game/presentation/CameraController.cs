@@ -87,7 +87,7 @@ public sealed class CameraController : Behaviour
         mainCamera = null;
     }
 
-    IEnumerator Opening()
+    static IEnumerator Opening()
     {
         yield return null;
         yield return Zoom(OPENING_DURATION, OPENING_FOV_FROM, OPENING_FOV_TO, showStartPanel);
@@ -95,7 +95,7 @@ public sealed class CameraController : Behaviour
 
     static readonly Action showStartPanel = static () => LevelController.Environment?.ShowStartPanel();
 
-    IEnumerator Zoom(float duration, float from, float to, Action? onComplete)
+    static IEnumerator Zoom(float duration, float from, float to, Action? onComplete)
     {
         var clock = new EaseClock(duration, EaseType.BackOut);
         yield return null;

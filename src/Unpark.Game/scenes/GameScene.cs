@@ -12,28 +12,30 @@ namespace Unpark.Game.Scenes;
 /// <summary>The scene "Game": the board, the game flow and the services it starts with.</summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string NAME = "Game";
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> ContentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> contentSource = static () => GameContent.Shipped;
 
     public static void Register()
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
+        FloatingMessageTemplate.Register();
         Services.GUIScreens.Register();
-        SceneManager.Register(Name, Build);
+        SceneManager.Register(NAME, Build);
     }
 
     static void Build()
     {
-        var content = ContentSource();
+        var content = contentSource();
 
         // The preferences come first: everything below reads them when it starts.
         var initialiser = new GameObject("Initialiser");
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
         initialiser.AddComponent<AdEventExecutor>();
+        new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
@@ -44,6 +45,7 @@ public class GUIHandlerBase : Behaviour
     /// <summary>The resting pose of each direct child of the canvas, recorded when the screen was built.</summary>
     public List<Vector3> oPosition = [], oEulerAngles = [], oScale = [];
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the four moments' events so.")]
     public event Action? onBeginShowing, onEndShowing, onBeginHidding, onEndHidding;
 
     readonly List<Transform> targets = [];
@@ -336,6 +338,7 @@ public class GUIBase : Behaviour
     public Animator? animController;
     /// <summary>The screen started its own hide (so the handler does not call <see cref="Hide"/> again).</summary>
     public bool selfHide;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the screen's back-key event so.")]
     public event Action? onBackKeyAndroid;
 
     public virtual bool Show(object[]? parameter)

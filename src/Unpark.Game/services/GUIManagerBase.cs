@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services
@@ -5,7 +6,9 @@ namespace Unpark.Game.Services
     /// <summary>Indexes of the screens in the screen manager's list.</summary>
     public static class GUIName
     {
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Screen indexes keep their authored names, like enumeration values.")]
         public const int GUI_LoadingHandler = 0;
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Screen indexes keep their authored names, like enumeration values.")]
         public const int GUI_SettingsHandler = 1;
     }
 
@@ -60,6 +63,7 @@ namespace Unpark.Game.Services.Dravik.GUI
         public enum EScreenType { Portrait = 0, Landscape = 1 }
 
         public Camera? guiCamera;
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the screen-type setting so.")]
         public EScreenType ScreenType = EScreenType.Portrait;
 
         /// <summary>The screens by <see cref="GUIName"/> index.</summary>

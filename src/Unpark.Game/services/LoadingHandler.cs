@@ -18,10 +18,10 @@ namespace Unpark.Game.Services
     public static class LoadingScreen
     {
         public const string TEMPLATE = "GUI/Loading";
-        const int DotCount = 8;
+        const int DOT_COUNT = 8;
 
         /// <summary>One turn of the spinner: degrees about z (negative turns clockwise on screen) and seconds.</summary>
-        const float SpinAngle = -360f, SpinSeconds = 1.25f;
+        const float SPIN_ANGLE = -360f, SPIN_SECONDS = 1.25f;
 
         public static Template Register() => Templates.Register(TEMPLATE, Build);
 
@@ -63,10 +63,10 @@ namespace Unpark.Game.Services
             ringRect.AnchoredPosition = new Vector2(0, -360);
             ringRect.SizeDelta = new Vector2(180, 180);
             var disc = Sprite.Circle("loading dot", 64);
-            for (int i = 0; i < DotCount; i++)
+            for (int i = 0; i < DOT_COUNT; i++)
             {
                 // The head at the top, its tail fading anticlockwise behind it; the ring turns clockwise.
-                float a = -MathF.Tau * i / DotCount;
+                float a = -MathF.Tau * i / DOT_COUNT;
                 var dot = new GameObject($"Dot {i}", ring.Transform);
                 var r = dot.Rect();
                 r.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 70f;
@@ -74,15 +74,15 @@ namespace Unpark.Game.Services
                 var image = dot.AddComponent<Image>();
                 image.Sprite = disc;
                 image.Color = Color.White;
-                image.Alpha = 0.2f + 0.8f * MathF.Max(0f, 1f - i / (DotCount * 0.75f));
+                image.Alpha = 0.2f + 0.8f * MathF.Max(0f, 1f - i / (DOT_COUNT * 0.75f));
             }
             var spin = ring.AddComponent<GUIAnimation>();
             spin.autoPlay = true;
             spin.animType = GUIAnimType.RotateZ;
-            spin.rotAngle = SpinAngle;
+            spin.rotAngle = SPIN_ANGLE;
             spin.playType = GUIAnimPlayType.Loop;
             spin.isResetPos = true;
-            spin.animCurve = Curve.Between(0f, 1f, SpinSeconds);
+            spin.animCurve = Curve.Between(0f, 1f, SPIN_SECONDS);
             return root;
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Services.Dravik.GUI;
@@ -37,7 +38,9 @@ public sealed class Settings : GUIBase
     /// <summary>What a caller may hand the screen when showing it; the screen only keeps it.</summary>
     public sealed class Data
     {
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the caller's two actions so.")]
         public Action? OnHomeClicked;
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the caller's two actions so.")]
         public Action? OnResumClicked;
     }
 
@@ -46,6 +49,7 @@ public sealed class Settings : GUIBase
     public const float COUNT_TIMEOUT = 3f;
 
     /// <summary>State 0 is the on look (low quality for graphics, windowed for full screen), 1 the off look (high quality, full screen).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the four switches so; full screen follows them.")]
     public TwoStateSwitch? MusicState, SoundState, HapticState, GraphicState, FullScreenState;
     public Text? versionText;
     public Data? data;

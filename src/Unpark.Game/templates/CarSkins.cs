@@ -11,7 +11,7 @@ namespace Unpark.Game.Prefabs;
 /// </summary>
 public static class CarSkins
 {
-    const float W = CarTemplates.Width;
+    const float W = CarTemplates.WIDTH;
 
     static readonly Color Black = Color.FromBytes(28, 30, 36);
     static readonly Color White = Color.FromBytes(248, 248, 246);

@@ -31,8 +31,8 @@ public static class CarTemplates
 
     /// <summary>Gap kept between a car's collider and the edges of its cells, units, at each end and side.</summary>
     public const float COLLIDER_INSET = 0.05f;
-    /// <summary>Width of every car's body, units.</summary>
-    internal const float Width = 0.8f;
+    /// <summary>WIDTH of every car's body, units.</summary>
+    internal const float WIDTH = 0.8f;
 
     /// <summary>The default skin's look: bright paints, roofs a shade lighter.</summary>
     public static readonly CarStyle Classic = new()
@@ -75,7 +75,7 @@ public static class CarTemplates
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        ElementTemplates.Box(root, new Vector3(0, 0.45f, 0), new Vector3(Width, 0.7f, length - 2 * COLLIDER_INSET));
+        ElementTemplates.Box(root, new Vector3(0, 0.45f, 0), new Vector3(WIDTH, 0.7f, length - 2 * COLLIDER_INSET));
 
         // The part rests at local yaw 90°, so its mesh is built with the car's front along −x.
         var part = ElementTemplates.Node("Body", root.Transform, yaw: 90);
@@ -132,14 +132,14 @@ public static class CarTemplates
     {
         float half = length * 0.5f;
         var roof = style.Roof ?? Color.Lerp(paint, Color.White, 0.28f);
-        b.AddBevelledBox(new Vector3(0, 0.36f, 0), new Vector3(Width, 0.34f, length), 0.09f, paint);
+        b.AddBevelledBox(new Vector3(0, 0.36f, 0), new Vector3(WIDTH, 0.34f, length), 0.09f, paint);
         float cabinLength = estate ? length * 0.56f : length * 0.5f;
         float cabinZ = estate ? -half * 0.16f : -half * 0.08f;
-        b.AddBevelledBox(new Vector3(0, 0.68f, cabinZ), new Vector3(Width * 0.86f, 0.32f, cabinLength), 0.08f, roof);
+        b.AddBevelledBox(new Vector3(0, 0.68f, cabinZ), new Vector3(WIDTH * 0.86f, 0.32f, cabinLength), 0.08f, roof);
         // Side windows just outside the cabin's flanks, the screens just beyond its ends.
-        b.AddBox(new Vector3(0, 0.68f, cabinZ), new Vector3(Width * 0.885f, 0.17f, cabinLength * 0.82f), style.Glass);
-        b.AddBox(new Vector3(0, 0.68f, cabinZ), new Vector3(Width * 0.72f, 0.17f, cabinLength * 1.03f), style.Glass);
-        if (estate) b.AddBox(new Vector3(0, 0.86f, cabinZ), new Vector3(Width * 0.6f, 0.05f, cabinLength * 0.7f), Color.Lerp(style.Roof is null ? paint : roof, Color.Black, 0.25f));
+        b.AddBox(new Vector3(0, 0.68f, cabinZ), new Vector3(WIDTH * 0.885f, 0.17f, cabinLength * 0.82f), style.Glass);
+        b.AddBox(new Vector3(0, 0.68f, cabinZ), new Vector3(WIDTH * 0.72f, 0.17f, cabinLength * 1.03f), style.Glass);
+        if (estate) b.AddBox(new Vector3(0, 0.86f, cabinZ), new Vector3(WIDTH * 0.6f, 0.05f, cabinLength * 0.7f), Color.Lerp(style.Roof is null ? paint : roof, Color.Black, 0.25f));
         AddEnds(b, style, half, 0.36f);
         float axle = half - (estate ? 0.48f : 0.42f);
         AddWheels(b, style, axle, -axle);
@@ -151,14 +151,14 @@ public static class CarTemplates
     {
         float half = length * 0.5f;
         var roof = style.Roof ?? Color.Lerp(paint, Color.White, 0.3f);
-        b.AddBevelledBox(new Vector3(0, 0.52f, 0), new Vector3(Width, 0.66f, length), 0.1f, paint);
-        b.AddBevelledBox(new Vector3(0, 0.9f, 0), new Vector3(Width * 0.94f, 0.12f, length * 0.96f), 0.05f, roof);
+        b.AddBevelledBox(new Vector3(0, 0.52f, 0), new Vector3(WIDTH, 0.66f, length), 0.1f, paint);
+        b.AddBevelledBox(new Vector3(0, 0.9f, 0), new Vector3(WIDTH * 0.94f, 0.12f, length * 0.96f), 0.05f, roof);
         // Roof hatches, so that the bus reads as one from above.
         foreach (float z in (float[])[-half * 0.5f, half * 0.3f])
-            b.AddBox(new Vector3(0, 0.97f, z), new Vector3(Width * 0.45f, 0.03f, 0.4f), Color.Lerp(style.Roof is null ? paint : roof, Color.Black, 0.2f));
-        b.AddBox(new Vector3(0, 0.64f, -0.05f), new Vector3(Width * 1.02f, 0.22f, length * 0.84f), style.Glass);
-        b.AddBox(new Vector3(0, 0.64f, half - 0.1f), new Vector3(Width * 0.8f, 0.24f, 0.22f), style.Glass);
-        b.AddBox(new Vector3(0, 0.38f, 0), new Vector3(Width * 1.02f, 0.05f, length * 0.9f), style.Stripe);
+            b.AddBox(new Vector3(0, 0.97f, z), new Vector3(WIDTH * 0.45f, 0.03f, 0.4f), Color.Lerp(style.Roof is null ? paint : roof, Color.Black, 0.2f));
+        b.AddBox(new Vector3(0, 0.64f, -0.05f), new Vector3(WIDTH * 1.02f, 0.22f, length * 0.84f), style.Glass);
+        b.AddBox(new Vector3(0, 0.64f, half - 0.1f), new Vector3(WIDTH * 0.8f, 0.24f, 0.22f), style.Glass);
+        b.AddBox(new Vector3(0, 0.38f, 0), new Vector3(WIDTH * 1.02f, 0.05f, length * 0.9f), style.Stripe);
         AddEnds(b, style, half, 0.34f);
         AddWheels(b, style, half - 0.55f, -(half - 0.62f));
         return new CarShape(length, Bus: true, Estate: false, CabinZ: 0, CabinLength: length * 0.96f, RoofTop: 0.96f, paint, 0);
@@ -177,13 +177,13 @@ public static class CarTemplates
             b.AddBox(new Vector3(x, y + 0.05f, half - 0.005f), new Vector3(0.18f, 0.09f, 0.04f), style.HeadLight);
             b.AddBox(new Vector3(x, y + 0.05f, -half + 0.005f), new Vector3(0.16f, 0.08f, 0.04f), style.TailLight);
         }
-        b.AddBox(new Vector3(0, y - 0.12f, half - 0.01f), new Vector3(Width * 0.9f, 0.07f, 0.06f), style.Bumper);
-        b.AddBox(new Vector3(0, y - 0.12f, -half + 0.01f), new Vector3(Width * 0.9f, 0.07f, 0.06f), style.Bumper);
+        b.AddBox(new Vector3(0, y - 0.12f, half - 0.01f), new Vector3(WIDTH * 0.9f, 0.07f, 0.06f), style.Bumper);
+        b.AddBox(new Vector3(0, y - 0.12f, -half + 0.01f), new Vector3(WIDTH * 0.9f, 0.07f, 0.06f), style.Bumper);
     }
 
     static void AddWheels(MeshBuilder b, CarStyle style, float front, float rear)
     {
-        foreach (float x in (float[])[-Width * 0.47f, Width * 0.47f])
+        foreach (float x in (float[])[-WIDTH * 0.47f, WIDTH * 0.47f])
             foreach (float z in (float[])[front, rear])
             {
                 b.AddCylinder(new Vector3(x, 0.17f, z), 0.17f, 0.14f, 10, style.Tyre, Vector3.UnitX);

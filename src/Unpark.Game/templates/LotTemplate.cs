@@ -21,27 +21,27 @@ namespace Unpark.Game.Prefabs;
 /// </summary>
 public static class LotTemplate
 {
-    public const string Name = "Environment/Default";
+    public const string NAME = "Environment/Default";
 
     /// <summary>Width of a road from the lot's rim (0.25 beyond its edge) to the sidewalk.</summary>
-    public const float RoadWidth = 4.75f;
+    public const float ROAD_WIDTH = 4.75f;
     /// <summary>Distance from the lot's edge of the lane the cars drive along (and of the dashed line).</summary>
-    public const float Lane = 2.5f;
+    public const float LANE = 2.5f;
     /// <summary>Length of each dash of a road's centre line, and of the gap after it.</summary>
-    public const float DashLength = 0.9f, DashGap = 1.1f;
+    public const float DASH_LENGTH = 0.9f, DASH_GAP = 1.1f;
     /// <summary>
     /// Heights of the layers of the roads. Roads cross at the corners of the lot, and each is a
     /// mesh of its own, drawn in any order: the surfaces of crossing roads, the lines of both and
     /// the plain crossing over them each lie 0.008 apart, many steps of the depth buffer even at
     /// the far end of the roads (near plane 0.3, far plane 300, a hundred units away).
     /// </summary>
-    const float SurfaceAlongZ = -0.032f, SurfaceAlongX = -0.024f, CrossingHeight = -0.008f;
-    /// <summary>Height of every road's lines (see <see cref="SurfaceAlongZ"/>).</summary>
-    public const float MarkingHeight = -0.016f;
+    const float SURFACE_ALONG_Z = -0.032f, SURFACE_ALONG_X = -0.024f, CROSSING_HEIGHT = -0.008f;
+    /// <summary>Height of every road's lines (see <see cref="SURFACE_ALONG_Z"/>).</summary>
+    public const float MARKING_HEIGHT = -0.016f;
     /// <summary>How far the end points lie along their road: well off screen for every lot size.</summary>
-    const float Far = 45f;
+    const float FAR = 45f;
     /// <summary>Half length of every road: long enough to run off screen past any lot.</summary>
-    public const float RoadReach = 70f;
+    public const float ROAD_REACH = 70f;
 
     internal static readonly Color Grass = Color.FromBytes(138, 204, 112);
     internal static readonly Color Asphalt = Color.FromBytes(84, 88, 100);
@@ -67,7 +67,7 @@ public static class LotTemplate
     static SceneryLook[]? looks;
 
     /// <summary>The scenery template of the environment skin <paramref name="skin"/>; the default skin keeps its own name.</summary>
-    public static string SceneryName(string skin) => skin == SceneryLook.TOWN ? Name : "Scenery/" + skin;
+    public static string SceneryName(string skin) => skin == SceneryLook.TOWN ? NAME : "Scenery/" + skin;
 
     /// <summary>Registers every scenery; returns the town's.</summary>
     public static Template Register()
@@ -77,7 +77,7 @@ public static class LotTemplate
             var l = look;
             Engine.Templates.Register(SceneryName(look.Skin), () => Build(l));
         }
-        return Engine.Templates.Get(Name);
+        return Engine.Templates.Get(NAME);
     }
 
     static GameObject Build(SceneryLook look)
@@ -102,8 +102,8 @@ public static class LotTemplate
         env.coinsGatherTrigger = trigger;
 
         // The panels lie flat over the lot, their canvas's lower-left corner on the lot's corner.
-        new GameObject(PanelTemplate.START_PANEL, root.Transform);
-        new GameObject(PanelTemplate.WIN_PANEL, root.Transform);
+        _ = new GameObject(PanelTemplate.START_PANEL, root.Transform);
+        _ = new GameObject(PanelTemplate.WIN_PANEL, root.Transform);
         PanelTemplate.AddPanels(root, env.GetX3Click);
         return root;
     }
@@ -155,34 +155,34 @@ public static class LotTemplate
     }
 
     /// <summary>Where the left road's first dash starts after its southern end.</summary>
-    public const float LeftDashPhase = 1.05f;
+    public const float LEFT_DASH_PHASE = 1.05f;
 
     static void BuildRoads(EnvironmentController env, Transform parent, SceneryLook look)
     {
         // Every crossing of two roads stays at the same place along one of them for every lot
         // size; that road carries the plain crossing. Each surface spans from 0.25 behind its
-        // road's pivot (the lot's rim) to the far side, RoadWidth + 0.25 beyond it.
-        const float rim = 0.25f, farSide = RoadWidth + 0.25f;
+        // road's pivot (the lot's rim) to the far side, ROAD_WIDTH + 0.25 beyond it.
+        const float rim = 0.25f, farSide = ROAD_WIDTH + 0.25f;
         // A crossing that moves with the lot's size cuts the other road's dashes at a place that
         // depends on the size. With dashes every 2 units that place takes one of two offsets from
         // the dashes, and each road's phase keeps every cut dash at least 0.7 long on every lot
         // from 3 × 4 to 12 × 20: never a sliver of paint by the crossing.
         // Each road's trigger starts just past the lot's rim and runs to the far end of its road.
-        env.topRoad = Road("Top road", parent, alongX: true, from: -RoadWidth, to: RoadReach, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(Far, 0, Lane - 0.25f), look,
-            crossing: (-RoadWidth, rim), dashPhase: 1.175f); // the left road, from its far side to the lot's rim
+        env.topRoad = Road("Top road", parent, alongX: true, from: -ROAD_WIDTH, to: ROAD_REACH, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(FAR, 0, LANE - 0.25f), look,
+            crossing: (-ROAD_WIDTH, rim), dashPhase: 1.175f); // the left road, from its far side to the lot's rim
         env.topRoadEndPoint = env.topRoad.Find("End point")!;
-        env.rightRoad = Road("Right road", parent, alongX: false, from: RoadWidth, to: -RoadReach, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(Lane - 0.25f, 0, -Far), look,
-            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the top road
+        env.rightRoad = Road("Right road", parent, alongX: false, from: ROAD_WIDTH, to: -ROAD_REACH, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(LANE - 0.25f, 0, -FAR), look,
+            crossing: (-rim, ROAD_WIDTH), dashPhase: 0.675f); // the top road
         env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
-        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: RoadWidth, to: -RoadReach, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-Far, 0, -(Lane - 0.25f)), look,
-            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the right road
+        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: ROAD_WIDTH, to: -ROAD_REACH, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-FAR, 0, -(LANE - 0.25f)), look,
+            crossing: (-rim, ROAD_WIDTH), dashPhase: 0.675f); // the right road
         env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
         // The left road is fixed scenery: it runs past the lot's left edge both ways.
-        var left = Road("Left road", parent, alongX: false, from: -RoadReach, to: RoadReach, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, Far), look,
-            crossing: (-0.25f - farSide, 0), dashPhase: LeftDashPhase); // the bottom road, whose pivot is 0.25 below the lot
+        var left = Road("Left road", parent, alongX: false, from: -ROAD_REACH, to: ROAD_REACH, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, FAR), look,
+            crossing: (-0.25f - farSide, 0), dashPhase: LEFT_DASH_PHASE); // the bottom road, whose pivot is 0.25 below the lot
         left.LocalPosition = new Vector3(-0.25f, 0, 0);
         env.leftOutRoadEndPoint = left.Find("End point")!;
-        env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(Lane - 0.25f), 0, Far);
+        env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(LANE - 0.25f), 0, FAR);
     }
 
     /// <summary>
@@ -199,24 +199,24 @@ public static class LotTemplate
     {
         var road = new GameObject(name, parent);
         float length = MathF.Abs(to - from), mid = (from + to) * 0.5f;
-        float centreAcross = across * RoadWidth * 0.5f;
+        float centreAcross = across * ROAD_WIDTH * 0.5f;
         Vector3 At(float along, float side, float y) => alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
         Vector2 Size(float along, float side) => alongX ? new Vector2(along, side) : new Vector2(side, along);
 
         var trigger = road.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        float triggerLength = MathF.Abs(triggerTo - triggerFrom), triggerWidth = RoadWidth - 0.03f;
+        float triggerLength = MathF.Abs(triggerTo - triggerFrom), triggerWidth = ROAD_WIDTH - 0.03f;
         trigger.Center = At((triggerFrom + triggerTo) * 0.5f, across * (triggerWidth * 0.5f - 0.22f), 0.5f);
         trigger.Size = alongX ? new Vector3(triggerLength, 1, triggerWidth) : new Vector3(triggerWidth, 1, triggerLength);
 
         var b = new MeshBuilder();
-        b.AddPlane(At(mid, centreAcross, alongX ? SurfaceAlongX : SurfaceAlongZ), Size(length, RoadWidth + 0.5f), look.Asphalt);
+        b.AddPlane(At(mid, centreAcross, alongX ? SURFACE_ALONG_X : SURFACE_ALONG_Z), Size(length, ROAD_WIDTH + 0.5f), look.Asphalt);
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         foreach (var (dashStart, dashEnd) in Dashes(lo, hi, dashPhase))
-            b.AddPlane(At((dashStart + dashEnd) * 0.5f, across * Lane, MarkingHeight), Size(DashLength, 0.12f), look.Paint);
-        b.AddPlane(At(mid, across * (RoadWidth - 0.2f), MarkingHeight), Size(length, 0.1f), look.Paint);
+            b.AddPlane(At((dashStart + dashEnd) * 0.5f, across * LANE, MARKING_HEIGHT), Size(DASH_LENGTH, 0.12f), look.Paint);
+        b.AddPlane(At(mid, across * (ROAD_WIDTH - 0.2f), MARKING_HEIGHT), Size(length, 0.1f), look.Paint);
         // Plain asphalt over the lines of both roads where this road crosses its neighbour.
-        b.AddPlane(At((crossing.From + crossing.To) * 0.5f, centreAcross, CrossingHeight), Size(crossing.To - crossing.From, RoadWidth + 0.5f), look.Asphalt);
+        b.AddPlane(At((crossing.From + crossing.To) * 0.5f, centreAcross, CROSSING_HEIGHT), Size(crossing.To - crossing.From, ROAD_WIDTH + 0.5f), look.Asphalt);
         var r = Place("Surface", b.ToMesh(name), Vector3.Zero, road.Transform);
         r.CastShadows = false;
 
@@ -231,8 +231,8 @@ public static class LotTemplate
     /// </summary>
     public static IEnumerable<(float Start, float End)> Dashes(float lo, float hi, float phase)
     {
-        for (float d = lo + phase; d + DashLength < hi; d += DashLength + DashGap)
-            yield return (d, d + DashLength);
+        for (float d = lo + phase; d + DASH_LENGTH < hi; d += DASH_LENGTH + DASH_GAP)
+            yield return (d, d + DASH_LENGTH);
     }
 
     // ---- the blocks beyond the roads ----
@@ -261,14 +261,14 @@ public static class LotTemplate
     }
 
     /// <summary>Length along its road of each piece of a block: pieces off screen are not drawn.</summary>
-    const float ChunkLength = 10f;
+    const float CHUNK_LENGTH = 10f;
 
     /// <summary>
     /// A block beyond a road: a pavement with props along the road (in the town lamps, benches and
     /// trees), then a row of frontages (houses; or, in a <paramref name="garden"/>, flower beds and
     /// trees), and props behind, from <paramref name="start"/> to <paramref name="end"/> along the
     /// road (block units), the same every run; <paramref name="look"/> says what each prop is.
-    /// Each stretch of <see cref="ChunkLength"/> is one merged mesh, one draw.
+    /// Each stretch of <see cref="CHUNK_LENGTH"/> is one merged mesh, one draw.
     /// </summary>
     static Transform Block(string name, Transform parent, SceneryLook look, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
         bool garden = false)
@@ -280,9 +280,9 @@ public static class LotTemplate
         freeParking = block.Transform;
         // Cursors of the three rows; each row's items stay in the piece in which they start.
         float pavement = start + 0.8f, along = garden ? end : start + 0.6f, garden_ = start + 0.6f, back = start + 1;
-        for (float c0 = start; c0 < end; c0 += ChunkLength)
+        for (float c0 = start; c0 < end; c0 += CHUNK_LENGTH)
         {
-            float c1 = MathF.Min(end, c0 + ChunkLength);
+            float c1 = MathF.Min(end, c0 + CHUNK_LENGTH);
             var b = new MeshBuilder();
             b.At(frame((c0 + c1) * 0.5f, 0.55f), turn);
             b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(c1 - c0, 0.06f, 1.1f), look.Pavement);

@@ -20,7 +20,7 @@ public static class SettingsTemplate
     public const string TERMS_URL = "https://unpark.example.org/terms";
     public const string PRIVACY_URL = "https://unpark.example.org/privacy";
 
-    const float RowTop = 270, RowStep = 160;
+    const float ROW_TOP = 270, ROW_STEP = 160;
     static readonly Vector2 SwitchSize = new(230, 100);
 
     static readonly Color Ink = Color.FromBytes(52, 60, 84);
@@ -57,7 +57,7 @@ public static class SettingsTemplate
         screen.GraphicState = Row(p, "GRAPHICS", row++, "LOW", "HIGH", Low, High, firstOnRight: false, screen.OnGraphicClicked);
         screen.FullScreenState = Row(p, "FULL SCREEN", row++, "OFF", "ON", Off, On, firstOnRight: false, screen.OnFullScreenClicked);
 
-        float links = RowTop + RowStep * row + 40;
+        float links = ROW_TOP + ROW_STEP * row + 40;
         var terms = PressButton("Terms Button", p, "TERMS", Link, new Vector2(340, 96), 40, Color.White);
         Top(terms, links, new Vector2(340, 96), -190);
         terms.OnClick.AddListener(screen.OnTermBtnClicked);
@@ -86,7 +86,7 @@ public static class SettingsTemplate
     /// </summary>
     static TwoStateSwitch Row(Transform panel, string name, int index, string word0, string word1, Color color0, Color color1, bool firstOnRight, Action onClick)
     {
-        float y = RowTop + RowStep * index;
+        float y = ROW_TOP + ROW_STEP * index;
         var label = UiKit.Label(name + " Label", panel, name, 58, Ink, TextAnchor.MiddleLeft);
         UiKit.Place(label.RectTransform, new Vector2(0, 1), new Vector2(80, -y), new Vector2(480, 100), new Vector2(0, 0.5f));
 

@@ -10,7 +10,7 @@ namespace Unpark.Game.Prefabs;
 /// </summary>
 public static class UiIcons
 {
-    const int Size = 128;
+    const int SIZE = 128;
 
     /// <summary>A circular arrow turning anticlockwise.</summary>
     public static readonly Sprite Replay = Draw("icon replay", ReplayShape);
@@ -26,8 +26,8 @@ public static class UiIcons
 
     static Sprite Draw(string name, Func<Vector2, float> shape)
     {
-        const float Texel = 2f / Size;
-        return Sprite.Generate(name, Size, Size, (x, y) =>
+        const float Texel = 2f / SIZE;
+        return Sprite.Generate(name, SIZE, SIZE, (x, y) =>
         {
             float cover = 0;
             for (int s = 0; s < 4; s++)

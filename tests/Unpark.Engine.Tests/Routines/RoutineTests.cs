@@ -18,7 +18,7 @@ public sealed class RoutineTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    string Stamp(string what) => $"{what}@{Time.FrameCount}";
+    static string Stamp(string what) => $"{what}@{Time.FrameCount}";
 
     IEnumerator Waits(object wait, int times = 1)
     {

@@ -17,7 +17,7 @@ public class EnvironmentTests
         public readonly HeadlessHost Host;
         public readonly EnvironmentController Env;
 
-        public Scenery(string template = LotTemplate.Name)
+        public Scenery(string template = LotTemplate.NAME)
         {
             GameState.Reset();
             Engine.Log.ConsoleEnabled = false;
@@ -232,7 +232,7 @@ public class EnvironmentTests
         var old = s.Env;
         old.Init(Lot(7, 11), clear: true);
         LevelController.BeginReward(15);
-        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
+        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.NAME)!).GetComponent<EnvironmentController>()!;
 
         fresh.Init(old);
 

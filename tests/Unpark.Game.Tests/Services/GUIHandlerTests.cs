@@ -72,7 +72,7 @@ public sealed class GUIHandlerTests : IDisposable
         return root;
     });
 
-    GUIHandlerBase Add(GUIAnimationType type, GUIAnimShowHide motion = GUIAnimShowHide.Direct, Curve? curve = null,
+    SettingsHandler Add(GUIAnimationType type, GUIAnimShowHide motion = GUIAnimShowHide.Direct, Curve? curve = null,
         string name = "Screen", int order = 10, GUIHideAction hideAction = GUIHideAction.Disable)
     {
         var handler = new GameObject(name + "Handler", manager.Transform).AddComponent<SettingsHandler>();

@@ -37,7 +37,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Builds the start-up scene (its Awake work runs here).</summary>
     public StartupFixture Start()
     {
-        Host.Load(InitScene.Name);
+        Host.Load(InitScene.NAME);
         return this;
     }
 

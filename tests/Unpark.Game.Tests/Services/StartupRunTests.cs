@@ -26,7 +26,7 @@ public sealed class StartupRunTests : IDisposable
     [Fact]
     public void A_normal_run_starts_on_the_loading_screen_and_the_game_flow_hides_it()
     {
-        Assert.Equal(InitScene.Name, GameSetup.FirstScene);
+        Assert.Equal(InitScene.NAME, GameSetup.FirstScene);
         host.Load(GameSetup.FirstScene);
         var loading = EngineObject.FindObjectOfType<LoadingHandler>()!;
         Assert.True(loading.IsShowed());
@@ -45,7 +45,7 @@ public sealed class StartupRunTests : IDisposable
     {
         Platform.Current = new HeadlessPlatform { Offline = true };
         DevTool.SetEnableLog(true);
-        host.Load(InitScene.Name);
+        host.Load(InitScene.NAME);
         var service = EngineObject.FindObjectOfType<GameService>()!;
         service.ShowFPS(true);
         host.StepSeconds(2); // past the first wait, the readout has shown a few values
@@ -54,7 +54,7 @@ public sealed class StartupRunTests : IDisposable
         host.StepSeconds(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(InitScene.Name, SceneManager.ActiveScene.Name);
+        Assert.Equal(InitScene.NAME, SceneManager.ActiveScene.Name);
         Assert.Equal(0, allocated);
     }
 }

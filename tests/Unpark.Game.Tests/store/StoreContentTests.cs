@@ -44,7 +44,7 @@ public class StoreContentTests
         foreach (var p in sceneries)
         {
             string skin = p.productName.ToLowerInvariant();
-            Assert.Equal(p.isDefault ? Prefabs.LotTemplate.Name : $"Scenery/{skin}", p.skinTemplateName!.Value.Name);
+            Assert.Equal(p.isDefault ? Prefabs.LotTemplate.NAME : $"Scenery/{skin}", p.skinTemplateName!.Value.Name);
             foreach (var type in content.LevelDatabase.obstacles)
                 Assert.Equal(p.isDefault ? $"Obstacle/{type.Name}" : $"ObstacleSkin/{skin}/{type.Name}", p.obstacleTemplateNames[type.shopIndex].Name);
         }
@@ -113,7 +113,7 @@ public class StoreContentTests
         Assert.Equal(["Car/car2", "Car/car3"], Names(plain.movableTemplates));
         Assert.Equal(["Car/car3", "Car/car3"], Names(longCars.movableTemplates));
         Assert.Equal(["Car/car2", "Car/car3"], Names(half.movableTemplates));
-        Assert.Equal(Prefabs.LotTemplate.Name, park.SkinTemplate!.Name);
+        Assert.Equal(Prefabs.LotTemplate.NAME, park.SkinTemplate!.Name);
         Assert.Equal(["Obstacle/cone", "Obstacle/cone"], Names(park.obstacleTemplates));
         Assert.Null(longCars.GetMovableObject(2));
         Assert.Contains(save.Lines(LogLevel.Warning), l => l.Contains("\"Long\"") && l.Contains("\"CarSkin/long/car3\" by \"Car/car3\""));

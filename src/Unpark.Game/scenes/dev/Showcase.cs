@@ -11,9 +11,9 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class Showcase
 {
-    public const string Name = "showcase";
+    public const string NAME = "showcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(NAME, Build);
 
     static void Build()
     {
@@ -93,11 +93,11 @@ public static class Showcase
         animator.Controller = controller;
 
         var motion = new GameObject("Showcase motion").AddComponent<ShowcaseMotion>();
-        motion.Flashing = flashing;
-        motion.Greying = greying;
-        motion.Lot = lotMaterial;
-        motion.Coins = coins;
-        motion.Bollard = animator;
+        motion.flashing = flashing;
+        motion.greying = greying;
+        motion.lot = lotMaterial;
+        motion.coins = coins;
+        motion.bollard = animator;
     }
 }
 
@@ -110,10 +110,10 @@ public sealed class ShowcaseMotion : Behaviour
     static readonly int HopTrigger = Animator.StringToHash("Hop");
 
     readonly MaterialPropertyBlock block = new();
-    public MeshRenderer? Flashing, Greying;
-    public Material? Lot;
-    public Transform[] Coins = [];
-    public Animator? Bollard;
+    public MeshRenderer? flashing, greying;
+    public Material? lot;
+    public Transform[] coins = [];
+    public Animator? bollard;
     float nextHop = 0.3f;
 
     protected override void Update()
@@ -123,22 +123,22 @@ public sealed class ShowcaseMotion : Behaviour
         float flash = 0.4f * MathF.Pow(MathF.Max(0, MathF.Sin(t * MathF.PI * 2f)), 2);
         block.Clear();
         block.SetColor(Albedo, new Color(flash, flash, flash, flash));
-        Flashing?.SetPropertyBlock(block);
+        flashing?.SetPropertyBlock(block);
 
         block.Clear();
         block.SetFloat(Grey, 0.5f - 0.5f * MathF.Cos(t * 1.3f));
-        Greying?.SetPropertyBlock(block);
+        greying?.SetPropertyBlock(block);
 
-        Lot?.SetFloat(Blend, Mathf.Clamp01(0.5f - 0.75f * MathF.Cos(t * 0.9f)));
+        lot?.SetFloat(Blend, Mathf.Clamp01(0.5f - 0.75f * MathF.Cos(t * 0.9f)));
 
-        for (int i = 0; i < Coins.Length; i++)
+        for (int i = 0; i < coins.Length; i++)
         {
-            var c = Coins[i];
+            var c = coins[i];
             c.LocalEulerAngles = new Vector3(0, t * 140f + i * 40f, 0);
             var p = c.LocalPosition;
             c.LocalPosition = new Vector3(p.X, 1.25f + 0.12f * MathF.Sin(t * 3f + i), p.Z);
         }
 
-        if (t >= nextHop && Bollard is not null) { Bollard.SetTrigger(HopTrigger); nextHop = t + 1.5f; }
+        if (t >= nextHop && bollard is not null) { bollard.SetTrigger(HopTrigger); nextHop = t + 1.5f; }
     }
 }

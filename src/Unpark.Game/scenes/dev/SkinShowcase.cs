@@ -14,15 +14,15 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class SkinShowcase
 {
-    public const string Name = "skins";
+    public const string NAME = "skins";
 
     public static void Register()
     {
-        SceneManager.Register(Name, () => Build(SceneryLook.TOWN, cars: true, obstacles: false));
+        SceneManager.Register(NAME, () => Build(SceneryLook.TOWN, cars: true, obstacles: false));
         foreach (var look in LotTemplate.Looks)
         {
             string skin = look.Skin;
-            SceneManager.Register(Name + "-" + skin, () => Build(skin, cars: false, obstacles: true));
+            SceneManager.Register(NAME + "-" + skin, () => Build(skin, cars: false, obstacles: true));
         }
     }
 

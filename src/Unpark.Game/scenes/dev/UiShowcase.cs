@@ -12,9 +12,9 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class UiShowcase
 {
-    public const string Name = "uishowcase";
+    public const string NAME = "uishowcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(NAME, Build);
 
     static readonly Color Ink = Color.FromBytes(38, 44, 66);
     static readonly Color Muted = Color.FromBytes(110, 118, 140);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services.Dravik;
@@ -9,6 +10,7 @@ namespace Unpark.Game.Services.Dravik;
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
 {
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     protected static T? singleton;
 
     static SingletonMono()

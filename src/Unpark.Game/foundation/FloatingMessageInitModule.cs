@@ -1,0 +1,31 @@
+using System.Numerics;
+using Unpark.Engine;
+using Unpark.Game.Store;
+
+namespace Unpark.Game.Foundation;
+
+/// <summary>
+/// Start-up piece that brings up the floating message: creates its canvas under the start-up
+/// object and initialises the message on it.
+/// </summary>
+public sealed class FloatingMessageInitModule
+{
+    public string moduleName = "Floating Message";
+    /// <summary>Template of the floating-message canvas (a <see cref="FloatingMessage"/> on its root).</summary>
+    public Template? canvas;
+
+    public void CreateComponent(GameObject initialiserObject)
+    {
+        if (canvas is null)
+        {
+            Log.Error("[Initialiser]: the Floating Message module has no canvas template");
+            return;
+        }
+        var go = EngineObject.Instantiate(canvas, initialiserObject.Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        go.Transform.LocalScale = Vector3.One;
+        if (go.GetComponent<FloatingMessage>() is { } message) message.Init();
+        else Log.Error("[Initialiser]: the Floating Message canvas has no FloatingMessage component");
+    }
+}
