@@ -3,6 +3,7 @@ using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Presentation;
 
@@ -41,6 +42,12 @@ public sealed class GameUIController : UICanvasAbstract
     {
         base.Awake();
         if (safeAreaPanel is not null) safeAreaPanel.AnchoredPosition = new Vector2(0, -UIController.SafeAreaTopOffset);
+    }
+
+    /// <summary>The back key with no screen open to take it opens the settings screen.</summary>
+    protected override void Update()
+    {
+        if (GUIManagerBase.Instance is { } screens && screens.TakeUnclaimedBackKey()) screens.ShowGUI(GUIName.GUI_SettingsHandler, null);
     }
 
     public override void Show() { }

@@ -29,6 +29,7 @@ public static class GameScene
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
         FloatingMessageTemplate.Register();
+        Services.GUIScreens.Register();
         SceneManager.Register(NAME, Build);
     }
 
@@ -72,6 +73,9 @@ public static class GameScene
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
+
+        // A run that starts here, without the first scene, still gets its screens (settings).
+        if (Services.Dravik.GUI.GUIManagerBase.Instance == null) Services.GUIScreens.Create();
 
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
