@@ -25,6 +25,8 @@ internal sealed class CommandLine
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    public AdsMode? Ads { get; private set; }
+    public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
     public bool Verbose { get; private set; }
     public string? Error { get; private set; }
@@ -54,6 +56,9 @@ internal sealed class CommandLine
           --autoplay           let a bot play through pointer events
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
+          --ads MODE           serve every ad with MODE: dummy (placeholder panels),
+                               mediation (the mediation stand-in) or off
+          --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
           --verbose            also show the developer's debug lines on the console
         """;
 
@@ -88,6 +93,8 @@ internal sealed class CommandLine
         Levels = Levels,
         EventsFile = EventsFile,
         KeepLog = Autoplay,
+        Ads = Ads,
+        Bonus = Bonus,
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -123,6 +130,25 @@ internal sealed class CommandLine
                 case "--events": c.EventsFile = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (v is "dummy") c.Ads = AdsMode.Dummy;
+                    else if (v is "mediation") c.Ads = AdsMode.Mediation;
+                    else if (v is "off") c.Ads = AdsMode.Off;
+                    else c.Error = $"option --ads needs dummy, mediation or off, not \"{v}\"";
+                    break;
+                }
+                case "--bonus":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (v is "take") c.Bonus = BonusChoice.Take;
+                    else if (v is "decline") c.Bonus = BonusChoice.Decline;
+                    else c.Error = $"option --bonus needs take or decline, not \"{v}\"";
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();

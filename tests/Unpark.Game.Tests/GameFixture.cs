@@ -2,6 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Scenes;
@@ -23,8 +24,10 @@ public sealed class GameFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null)
+    /// <param name="ads">The ads settings; by default the settings asset's defaults (every ad type on the placeholder).</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, AdsData? ads = null)
     {
+        if (ads is not null) GameScene.adsSettingsSource = () => ads;
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
@@ -66,6 +69,29 @@ public sealed class GameFixture : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
     public void Tap(Vector2 screenPoint) => Host.Tap(screenPoint);
     public void Drag(Vector2 from, Vector2 to, int frames = 6) => Host.Drag(from, to, frames);
+
+    /// <summary>Taps the middle of a button on a screen-space canvas.</summary>
+    public void TapButton(Button button) => Tap(button.RectTransform()!.ScreenRect.Center);
+
+    /// <summary>The placeholder ads of this run.</summary>
+    public static AdsDummyController Ads => AdsDummyController.Instance ?? throw new InvalidOperationException("no placeholder ads in this run");
+
+    /// <summary>Waits for the placeholder's rewarded video to play, takes its reward and lets the answer arrive.</summary>
+    public void WatchRewardedVideo()
+    {
+        Assert.True(Ads.IsRewardedVideoShown, "no rewarded video is up");
+        Assert.True(StepUntil(static () => Ads.IsRewardReady, 60 * 10), "the rewarded video never finished");
+        TapButton(Ads.rewardedRewardButton);
+        Step();
+    }
+
+    /// <summary>Closes the placeholder's rewarded video before its end and lets the answer arrive.</summary>
+    public void CloseRewardedVideo()
+    {
+        Assert.True(Ads.IsRewardedVideoShown, "no rewarded video is up");
+        TapButton(Ads.rewardedCloseButton);
+        Step();
+    }
 
     /// <summary>Where <paramref name="car"/> is seen on the screen, in whole pixels (so that drag lengths are exact).</summary>
     public static Vector2 ScreenOf(MovableController car)
@@ -125,6 +151,7 @@ public sealed class GameFixture : IDisposable
         GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
         GameScene.contentSource = static () => GameContent.Shipped;
+        GameScene.adsSettingsSource = static () => new AdsData();
         GameState.Reset();
         if (ownsFolder)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
@@ -12,7 +13,8 @@ namespace Unpark.Game.Autoplay;
 /// and swipes cars (press on the car's picture, drag past the swipe threshold, release) in the
 /// order the level solver finds, solving again from the board as it stands whenever the board has
 /// settled, so that a drive that ended elsewhere than planned (a gate that closed in time) costs
-/// nothing but a new plan.
+/// nothing but a new plan. It closes interstitials once they can be closed and takes the win's
+/// bonus video (watching it to its reward) or declines it, as the run's options say.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -25,6 +27,7 @@ public sealed class AutoplayBot : Behaviour
 
     int settledFrames;
     int gateWait;
+    WinReward? bonusTaken;
 
     /// <summary>Swipes made so far.</summary>
     public int Swipes { get; private set; }
@@ -36,7 +39,20 @@ public sealed class AutoplayBot : Behaviour
         while (true)
         {
             yield return null;
+            if (AdsDummyController.Instance is { } ads && (ads.IsInterstitialShown || ads.IsRewardedVideoShown))
+            {
+                if (AdButton(ads) is { } button) yield return TapButton(button);
+                continue;
+            }
             if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
+            if (GameController.WinStage && TakesBonus() && BonusButton() is { } offer)
+            {
+                bonusTaken = LevelController.Reward;
+                Input.Enqueue(PointerEventKind.Down, offer);
+                yield return null;
+                Input.Enqueue(PointerEventKind.Up, offer);
+                continue;
+            }
             if (GameController.WinStage || GameController.StartStage)
             {
                 // Taps past the panels land low on the screen, away from the panels' offer button and the game's buttons.
@@ -53,6 +69,35 @@ public sealed class AutoplayBot : Behaviour
             settledFrames = 0;
             yield return Swipe(car, direction);
         }
+    }
+
+    /// <summary>The placeholder's button to press now: close an interstitial, take or decline a video; null to wait.</summary>
+    static Button? AdButton(AdsDummyController ads)
+    {
+        if (ads.IsInterstitialShown) return ads.CanCloseInterstitial ? ads.interstitialCloseButton : null;
+        if (GameSetup.Options.Bonus == BonusChoice.Decline) return ads.rewardedCloseButton;
+        return ads.IsRewardReady ? ads.rewardedRewardButton : null;
+    }
+
+    static IEnumerator TapButton(Button button)
+    {
+        var at = button.RectTransform()!.ScreenRect.Center;
+        Input.Enqueue(PointerEventKind.Down, at);
+        yield return null;
+        Input.Enqueue(PointerEventKind.Up, at);
+        yield return null;
+    }
+
+    /// <summary>The win on the board has not had its bonus asked for, and the run takes bonuses.</summary>
+    bool TakesBonus() => GameSetup.Options.Bonus == BonusChoice.Take && LevelController.Reward is { IsPaid: false, BonusRaining: false } reward && reward != bonusTaken;
+
+    /// <summary>Where the win panel's offer button is seen, when it is up.</summary>
+    static Vector2? BonusButton()
+    {
+        if (LevelController.Environment?.EnvironmentWinPanel is not { } win || !win.getX3Button.GameObject.ActiveInHierarchy) return null;
+        if (CameraController.MainCamera is not { } camera) return null;
+        var at = camera.WorldToScreenPoint(win.getX3Button.Transform.Position);
+        return new Vector2(at.X, at.Y);
     }
 
     IEnumerator Swipe(MovableController car, Vector3 direction)

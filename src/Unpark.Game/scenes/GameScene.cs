@@ -17,11 +17,15 @@ public static class GameScene
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
     internal static Func<GameContent> contentSource = static () => GameContent.Shipped;
 
+    /// <summary>The ads settings the scene starts the advertising service with; tests give their own.</summary>
+    internal static Func<AdsData> adsSettingsSource = static () => new AdsData();
+
     public static void Register()
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
         FloatingMessageTemplate.Register();
+        AdsTemplates.Register();
         SceneManager.Register(NAME, Build);
     }
 
@@ -33,7 +37,12 @@ public static class GameScene
         var initialiser = new GameObject("Initialiser");
         new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
         new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
-        initialiser.AddComponent<AdEventExecutor>();
+        new AdsManagerInitModule
+        {
+            settings = GameSetup.Options.AdsSettings(adsSettingsSource()),
+            dummyCanvasTemplate = Templates.Get(AdsTemplates.PLACEHOLDER),
+            consentPanelTemplate = Templates.Get(AdsTemplates.CONSENT),
+        }.CreateComponent(initialiser);
         new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
