@@ -96,7 +96,7 @@ public sealed class AutoplayBot : Behaviour
     {
         if (LevelController.Environment?.EnvironmentWinPanel is not { } win || !win.getX3Button.GameObject.ActiveInHierarchy) return null;
         if (CameraController.MainCamera is not { } camera) return null;
-        var at = camera.WorldToScreenPoint(win.getX3Button.Transform.Position);
+        var at = camera.WorldToScreenPoint(win.getX3Button.Transform.TransformPoint(win.buttonCollider.Center));
         return new Vector2(at.X, at.Y);
     }
 

@@ -37,6 +37,8 @@ public sealed class MediationContainer
     public float fillRate = 1f;
     /// <summary>Share of show requests the stand-in fails (0 to 1).</summary>
     public float showFailureRate;
+    /// <summary>Share of the stand-in's rewarded videos watched to their reward; the rest are closed early.</summary>
+    public float watchRate = 1f;
     /// <summary>Seconds the stand-in's videos and interstitials play before they end by themselves.</summary>
     public float playSeconds = 2f;
 }

@@ -133,8 +133,17 @@ public sealed class MediationSdkStandIn : IMediationSdk, IDisposable
             return;
         }
         rewardedAvailable = false;
+        bool watched = random.NextDouble() < settings.watchRate;
         Raise(0, () => { RewardedVideoAvailabilityChanged?.Invoke(false); RewardedVideoOpened?.Invoke(); RewardedVideoStarted?.Invoke(); });
-        Raise(settings.playSeconds, () => { RewardedVideoEnded?.Invoke(); RewardedVideoRewarded?.Invoke("coins", 1); RewardedVideoClosed?.Invoke(); });
+        Raise(settings.playSeconds, () =>
+        {
+            if (watched)
+            {
+                RewardedVideoEnded?.Invoke();
+                RewardedVideoRewarded?.Invoke("coins", 1);
+            }
+            RewardedVideoClosed?.Invoke();
+        });
         LoadRewardedVideoLater();
     }
 
