@@ -29,7 +29,7 @@ public static class GameScene
         SceneManager.Register(NAME, Build);
     }
 
-    static void Build()
+    internal static void Build()
     {
         var content = contentSource();
 

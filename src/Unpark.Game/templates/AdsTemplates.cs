@@ -92,7 +92,7 @@ public static class AdsTemplates
         var icard = CardPanel(interstitial.Transform, new Vector2(900, 1100));
         Line("Badge", icard.Transform, "AD", 56, Accent, 440);
         Line("Title", icard.Transform, "Placeholder advertisement", 62, Ink, 300);
-        Line("Body", icard.Transform, "A real ad would play here between levels.", 40, Muted, 180);
+        Line("Body", icard.Transform, "A real ad would play here between levels.", 40, Muted, 130);
         controller.interstitialCountdownText = Line("Countdown", icard.Transform, "", 48, Ink, -120);
         controller.interstitialCloseButton = ButtonAt("Close", icard.Transform, "Close", Stop, new Vector2(0, -380), new Vector2(460, 150));
         controller.interstitialObject = interstitial;
