@@ -117,6 +117,15 @@ internal sealed class CommandLine
                 c.Error = $"option {a} needs a whole number of at least 0, not \"{v}\"";
                 return null;
             }
+            T? Choice<T>(params (string Name, T Value)[] choices) where T : struct
+            {
+                var v = Value();
+                if (v is null) return null;
+                foreach (var (name, value) in choices)
+                    if (v == name) return value;
+                c.Error = $"option {a} needs {string.Join(", ", choices[..^1].Select(x => x.Name))} or {choices[^1].Name}, not \"{v}\"";
+                return null;
+            }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
@@ -130,25 +139,8 @@ internal sealed class CommandLine
                 case "--events": c.EventsFile = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
-                case "--ads":
-                {
-                    var v = Value();
-                    if (v is null) break;
-                    if (v is "dummy") c.Ads = AdsMode.Dummy;
-                    else if (v is "mediation") c.Ads = AdsMode.Mediation;
-                    else if (v is "off") c.Ads = AdsMode.Off;
-                    else c.Error = $"option --ads needs dummy, mediation or off, not \"{v}\"";
-                    break;
-                }
-                case "--bonus":
-                {
-                    var v = Value();
-                    if (v is null) break;
-                    if (v is "take") c.Bonus = BonusChoice.Take;
-                    else if (v is "decline") c.Bonus = BonusChoice.Decline;
-                    else c.Error = $"option --bonus needs take or decline, not \"{v}\"";
-                    break;
-                }
+                case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
+                case "--bonus": c.Bonus = Choice(("take", BonusChoice.Take), ("decline", BonusChoice.Decline)) ?? c.Bonus; break;
                 case "--seed":
                 {
                     var v = Value();
