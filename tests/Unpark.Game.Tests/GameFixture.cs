@@ -17,6 +17,9 @@ namespace Unpark.Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     readonly HostOptions options;
+    readonly GameRunOptions run;
+    readonly Func<GameContent>? content;
+    readonly AdsData? ads;
     readonly bool ownsFolder;
 
     public HeadlessHost Host { get; private set; }
@@ -24,24 +27,22 @@ public sealed class GameFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
+    /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
     /// <param name="ads">The ads settings; by default the settings asset's defaults (every ad type on the placeholder).</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, AdsData? ads = null)
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null, AdsData? ads = null)
     {
-        if (ads is not null) GameScene.adsSettingsSource = () => ads;
+        this.ads = ads;
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
-        var shipped = GameContent.Shipped;
-        if (levels is null && store is null)
+        this.run = run ?? GameRunOptions.Play;
+        if (levels is not null || store is not null)
         {
-            GameScene.contentSource = static () => GameContent.Shipped;
-        }
-        else
-        {
+            var shipped = GameContent.Shipped;
             levels ??= shipped.LevelDatabase;
             store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
-            var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
-            GameScene.contentSource = () => content;
+            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            content = () => made;
         }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
@@ -50,8 +51,14 @@ public sealed class GameFixture : IDisposable
 
     HeadlessHost Start()
     {
-        GameState.Reset();
-        var host = new HeadlessHost(options, GameSetup.Register);
+        // The host's start resets every class-wide field, so the content and options go in after it.
+        var host = new HeadlessHost(options, () =>
+        {
+            if (content is not null) GameScene.contentSource = content;
+            if (ads is not null) GameScene.adsSettingsSource = () => ads;
+            GameSetup.Configure(run);
+            GameSetup.Register();
+        });
         host.Load(GameScene.NAME);
         host.Step();
         return host;
@@ -148,11 +155,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
-        GameScene.contentSource = static () => GameContent.Shipped;
-        GameScene.adsSettingsSource = static () => new AdsData();
-        GameState.Reset();
+        Runtime.Reset();
         if (ownsFolder)
         {
             try { Directory.Delete(DataDir, recursive: true); }

@@ -37,6 +37,8 @@ public sealed class AdsDummyController : Behaviour
     /// <summary>The instance of this run: the autoplay bot and the desktop's checks find the panels here.</summary>
     public static AdsDummyController? Instance { get; private set; }
 
+    static AdsDummyController() => ProcessState.OnReset(static () => Instance = null);
+
     public bool IsBannerShown => bannerObject.ActiveSelf;
     public bool IsInterstitialShown => interstitialObject.ActiveSelf;
     public bool IsRewardedVideoShown => rewardedVideoObject.ActiveSelf;
@@ -170,5 +172,4 @@ public sealed class AdsDummyController : Behaviour
         rewardedStatusText.Content = ready ? WATCHED : WATCHING;
     }
 
-    internal static void ResetState() => Instance = null;
 }

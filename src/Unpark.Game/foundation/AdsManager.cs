@@ -59,6 +59,8 @@ public static class AdsManager
     static readonly List<Action> mainThreadEvents = [];
     static int mainThreadEventsCount;
 
+    static AdsManager() => ProcessState.OnReset(Reset);
+
     // Cached so that answering allocates nothing; each reads the callback pending when it runs.
     static readonly Action answerNotDisplayed = () => AnswerInterstitial(false);
     static readonly Action answerDisplayed = () => AnswerInterstitial(true);
@@ -457,7 +459,7 @@ public static class AdsManager
     /// <summary>The routine host of the service (the start-up object's executor), for handlers' timed work.</summary>
     internal static Behaviour? RoutineHost => executor;
 
-    internal static void Reset()
+    static void Reset()
     {
         lock (queueGate)
         {
@@ -488,9 +490,6 @@ public static class AdsManager
             list.Clear();
         OnAdsModuleInitializedEvent = null;
         AdShown = null;
-        MediationHandler.ResetState();
-        AdsDummyController.ResetState();
-        GDPRPanel.ResetState();
     }
 }
 

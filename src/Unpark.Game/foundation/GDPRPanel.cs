@@ -20,6 +20,8 @@ public sealed class GDPRPanel : Behaviour
     /// <summary>The panel of this run.</summary>
     public static GDPRPanel? Instance { get; private set; }
 
+    static GDPRPanel() => ProcessState.OnReset(static () => Instance = null);
+
     public bool IsPanelOpened => panelObject.ActiveSelf;
 
     protected override void Awake()
@@ -58,5 +60,4 @@ public sealed class GDPRPanel : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    internal static void ResetState() => Instance = null;
 }

@@ -12,7 +12,7 @@ public sealed class MediationHandler : AdvertisingHandler
     public const int RETRY_ATTEMPT_DEFAULT_VALUE = 1;
 
     /// <summary>Makes the service the handler drives; the desktop's stand-in unless a test gives its own.</summary>
-    internal static Func<MediationContainer, IMediationSdk> sdkFactory = static settings => new MediationSdkStandIn(settings);
+    internal static Func<MediationContainer, IMediationSdk> sdkFactory = StandIn;
 
     /// <summary>Told with the pause flag when the application pauses or resumes.</summary>
     public static event Action<bool>? OnApplicationPausedCallback;
@@ -227,11 +227,13 @@ public sealed class MediationHandler : AdvertisingHandler
 
     internal override void Shutdown() => (sdk as IDisposable)?.Dispose();
 
-    internal static void ResetState()
+    static MediationHandler() => ProcessState.OnReset(static () =>
     {
         OnApplicationPausedCallback = null;
-        sdkFactory = static settings => new MediationSdkStandIn(settings);
-    }
+        sdkFactory = StandIn;
+    });
+
+    static IMediationSdk StandIn(MediationContainer settings) => new MediationSdkStandIn(settings);
 }
 
 /// <summary>Hands the application's pause and resume to the mediation module.</summary>

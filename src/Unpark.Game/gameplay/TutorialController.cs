@@ -1,3 +1,4 @@
+using Unpark.Engine;
 using Unpark.Game.Core;
 
 namespace Unpark.Game.Gameplay;
@@ -8,6 +9,8 @@ public static class TutorialController
     /// <summary>A tutorial is running: swipes must be approved by it.</summary>
     public static bool Active { get; private set; }
 
+    static TutorialController() => ProcessState.OnReset(ResetState);
+
     /// <summary>Starts the tutorial of <paramref name="level"/>, if it has one.</summary>
     public static void Init(Level? level) => Active = false;
 
@@ -16,5 +19,5 @@ public static class TutorialController
 
     public static void NextStep() { }
 
-    internal static void ResetState() => Active = false;
+    static void ResetState() => Active = false;
 }

@@ -15,10 +15,20 @@ public static class GameScene
     public const string NAME = "Game";
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> contentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> contentSource = Shipped;
 
     /// <summary>The ads settings the scene starts the advertising service with; tests give their own.</summary>
-    internal static Func<AdsData> adsSettingsSource = static () => new AdsData();
+    internal static Func<AdsData> adsSettingsSource = DefaultAds;
+
+    static GameScene() => ProcessState.OnReset(static () =>
+    {
+        contentSource = Shipped;
+        adsSettingsSource = DefaultAds;
+    });
+
+    static GameContent Shipped() => GameContent.Shipped;
+
+    static AdsData DefaultAds() => new();
 
     public static void Register()
     {
