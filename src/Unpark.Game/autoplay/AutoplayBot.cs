@@ -44,6 +44,8 @@ public sealed class AutoplayBot : Behaviour
                 if (AdButton(ads) is { } button) yield return TapButton(button);
                 continue;
             }
+            // An ad of another module plays by itself until it answers.
+            if (AdsManager.IsAdShowing) continue;
             if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
             if (GameController.WinStage && TakesBonus() && BonusButton() is { } offer)
             {

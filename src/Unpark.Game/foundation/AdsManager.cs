@@ -94,6 +94,8 @@ public static class AdsManager
     public static string RewardedOffer { get; private set; } = DEFAULT_REWARDED_OFFER;
 
     public static bool IsModuleInitialized => isModuleInitialized;
+    /// <summary>An interstitial or a rewarded video has been handed to its module and not answered yet.</summary>
+    public static bool IsAdShowing => interstitialShown || rewardedVideoShown;
     public static bool IsFirstAdLoaded => isFirstAdLoaded;
     public static int InitAttempts => initAttemps;
 

@@ -233,7 +233,8 @@ public sealed class MediationHandler : AdvertisingHandler
         sdkFactory = StandIn;
     });
 
-    static IMediationSdk StandIn(MediationContainer settings) => new MediationSdkStandIn(settings);
+    /// <summary>The stand-in counts its delays in the run's real time, so a headless run sees them as a player would.</summary>
+    static IMediationSdk StandIn(MediationContainer settings) => new MediationSdkStandIn(settings, clock: static () => Time.RealtimeAsDouble);
 }
 
 /// <summary>Hands the application's pause and resume to the mediation module.</summary>

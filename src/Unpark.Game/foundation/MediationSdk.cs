@@ -47,15 +47,18 @@ public sealed class MediationSdkStandIn : IMediationSdk, IDisposable
     readonly System.Random random;
     readonly object gate = new();
     readonly PriorityQueue<Action, double> due = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly Func<double> now;
+    readonly Stopwatch wall = Stopwatch.StartNew();
     readonly Thread worker;
-    int busy;
+    bool raising;
     bool stopping;
     volatile bool interstitialReady, rewardedAvailable, initialized;
 
-    public MediationSdkStandIn(MediationContainer settings, int seed = 7)
+    /// <param name="clock">Seconds the service's delays are counted in (by default the wall clock); read from the worker.</param>
+    public MediationSdkStandIn(MediationContainer settings, int seed = 7, Func<double>? clock = null)
     {
         this.settings = settings;
+        now = clock ?? (() => wall.Elapsed.TotalSeconds);
         random = new System.Random(seed);
         worker = new Thread(Work) { IsBackground = true, Name = "Mediation stand-in" };
         worker.Start();
@@ -173,22 +176,23 @@ public sealed class MediationSdkStandIn : IMediationSdk, IDisposable
     {
         lock (gate)
         {
-            busy++;
-            due.Enqueue(raise, clock.Elapsed.TotalSeconds + afterSeconds);
+            due.Enqueue(raise, now() + afterSeconds);
             Monitor.PulseAll(gate);
         }
     }
 
-    /// <summary>Blocks until every event raised so far that is due within <paramref name="seconds"/> has been delivered.</summary>
+    /// <summary>Blocks up to <paramref name="seconds"/> of wall-clock time until every event due by now has been delivered.</summary>
     public bool WaitIdle(double seconds = 2)
     {
-        var until = clock.Elapsed.TotalSeconds + seconds;
+        var until = wall.Elapsed.TotalSeconds + seconds;
         lock (gate)
         {
-            while (busy > 0 && clock.Elapsed.TotalSeconds < until) Monitor.Wait(gate, 10);
-            return busy == 0;
+            while (Pending() && wall.Elapsed.TotalSeconds < until) Monitor.Wait(gate, 10);
+            return !Pending();
         }
     }
+
+    bool Pending() => raising || (due.TryPeek(out _, out double at) && at <= now());
 
     void Work()
     {
@@ -202,19 +206,21 @@ public sealed class MediationSdkStandIn : IMediationSdk, IDisposable
                     if (stopping) return;
                     if (due.TryPeek(out _, out double at))
                     {
-                        double wait = at - clock.Elapsed.TotalSeconds;
+                        double wait = at - now();
                         if (wait <= 0) break;
-                        Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(wait, 1)));
+                        // The clock may be a game's, which can run faster than the wall: look again soon.
+                        Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Clamp(wait * 1000, 1, 10)));
                     }
                     else Monitor.Wait(gate);
                 }
                 raise = due.Dequeue();
+                raising = true;
             }
             try { raise(); }
             catch (Exception e) { Engine.Log.Error($"[AdsManager]: {e.Message}"); }
             lock (gate)
             {
-                busy--;
+                raising = false;
                 Monitor.PulseAll(gate);
             }
         }

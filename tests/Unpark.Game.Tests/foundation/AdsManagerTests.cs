@@ -245,9 +245,9 @@ public class AdsManagerTests
             if (Sdk.InterstitialLoads > before) loads.Add(Time.RealtimeAsDouble);
         }
         Assert.Equal(4, loads.Count);
-        // The failure arrives a frame after a load and the wait counts from there, ending on a frame.
+        // The stand-in answers a load 0.1 s later, the answer is drained in the next frame and the wait counts from there.
         var gaps = loads.Zip(loads.Skip(1), (a, b) => b - a).ToArray();
-        for (int i = 0; i < gaps.Length; i++) Assert.InRange(gaps[i], i + 2, i + 2 + 0.25);
+        for (int i = 0; i < gaps.Length; i++) Assert.InRange(gaps[i], i + 2, i + 2 + 0.35);
         Assert.Equal(4, handler.InterstitialRetryAttempt);
 
         ads.mediationContainer.fillRate = 1;
