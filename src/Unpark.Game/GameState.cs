@@ -18,6 +18,7 @@ internal static class GameState
         PoolManager.ResetState();
         CoinsRain.ResetState();
         TutorialController.ResetState();
+        HintController.ResetState();
         UITouchHandler.ResetState();
         CameraController.ResetState();
         UIController.ResetState();

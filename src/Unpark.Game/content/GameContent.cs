@@ -5,12 +5,14 @@ using Unpark.Game.Store;
 namespace Unpark.Game.Content;
 
 /// <summary>The authored data the game scene starts with.</summary>
-public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase)
+public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase,
+    TutorialDatabase? tutorialDatabase = null)
 {
     public const string LEVEL_DATABASE_FILE = "levels/database.json";
     public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
     public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
     public const string STORE_DATABASE_FILE = "store_database.json";
+    public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
     static GameContent? shipped;
 
@@ -20,6 +22,8 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public SettingsContainer PrefsSettings { get; } = prefsSettings;
     /// <summary>The skin catalogue, its skins laid out for <see cref="LevelDatabase"/>'s types.</summary>
     public StoreDatabase StoreDatabase { get; } = storeDatabase;
+    /// <summary>The tutorial scripts of <see cref="LevelDatabase"/>'s levels (none when not given).</summary>
+    public TutorialDatabase TutorialDatabase { get; } = tutorialDatabase ?? new TutorialDatabase();
 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -27,13 +31,16 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
     public static GameContent Shipped => shipped ??= Load(Folder);
 
-    /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
+    /// <summary>Reads every asset under <paramref name="folder"/>; a folder without tutorial scripts has no tutorial.</summary>
     public static GameContent Load(string folder)
     {
         var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
         return new(levels,
             SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
             SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
-            StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels));
+            StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels),
+            File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))
+                ? TutorialContent.ReadTutorialDatabase(Path.Combine(folder, TUTORIAL_DATABASE_FILE), levels)
+                : new TutorialDatabase());
     }
 }

@@ -29,6 +29,7 @@ public static class GameUiTemplate
     static readonly Color Skip = Color.FromBytes(72, 196, 110);
     static readonly Color Shop = Color.FromBytes(255, 150, 60);
     static readonly Color Settings = Color.FromBytes(128, 138, 170);
+    static readonly Color Hint = Color.FromBytes(250, 196, 40);
     static readonly Color Pill = new(0.05f, 0.08f, 0.2f, 0.42f);
     static readonly Color DevButton = Color.FromBytes(70, 78, 104);
 
@@ -83,6 +84,11 @@ public static class GameUiTemplate
         ui.replayButton.OnClick.AddListener(ui.ReplayButton);
         ui.skipButton = SkipButton(safe.Transform);
         ui.skipButton.OnClick.AddListener(ui.SkipButton);
+
+        // The hint at the lower right, clear of the lot and of the developer panel; shown by the tutorial's start.
+        ui.hintButton = IconButton("Hint Button", safe.Transform, UiIcons.Bulb, Hint, new Vector2(1, 0), new Vector2(-40, 220), new Vector2(1, 0));
+        ui.hintButton.OnClick.AddListener(ui.HintButton);
+        ui.hintButton.GameObject.SetActive(false);
 
         ui.devPanel = BuildDevPanel(safe.Transform, ui);
         ui.devPanel.GameObject.SetActive(DevTool.DebugMode);
