@@ -23,13 +23,15 @@ public sealed class GameFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null)
+    /// <param name="tutorials">Tutorial scripts for <paramref name="levels"/>; by default none (the shipped ones with the shipped levels).</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null,
+        TutorialDatabase? tutorials = null)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         var shipped = GameContent.Shipped;
-        if (levels is null && store is null)
+        if (levels is null && store is null && tutorials is null)
         {
             GameScene.contentSource = static () => GameContent.Shipped;
         }
@@ -37,7 +39,7 @@ public sealed class GameFixture : IDisposable
         {
             levels ??= shipped.LevelDatabase;
             store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
-            var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store, tutorials);
             GameScene.contentSource = () => content;
         }
         Engine.Log.ConsoleEnabled = false;

@@ -52,7 +52,7 @@ public sealed class AutoplayBot : Behaviour
                 settledFrames = 0;
                 continue;
             }
-            if (!BoardSettled()) { settledFrames = 0; continue; }
+            if (!HintController.BoardSettled()) { settledFrames = 0; continue; }
             if (++settledFrames < SETTLE_FRAMES) continue;
             if (GameSetup.Options.Hints && !TutorialController.Active && HintController.Current is null)
             {
@@ -83,24 +83,6 @@ public sealed class AutoplayBot : Behaviour
         Swipes++;
         yield return null;
     }
-
-    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
-    static bool BoardSettled()
-    {
-        var level = LevelController.CurrentLevel;
-        if (level is null) return false;
-        var cars = LevelObjectsSpawner.Movables;
-        for (int i = 0; i < cars.Count; i++)
-        {
-            var car = cars[i];
-            if (car.IsFinishing) { if (BeyondLot(car.Position, level) < 1f) return false; }
-            else if (car.IsMoving || car.IsCollisionMovement) return false;
-        }
-        return true;
-    }
-
-    static float BeyondLot(Vector3 p, Level level) =>
-        MathF.Max(MathF.Max(-p.X, p.X - level.size.X), MathF.Max(-p.Z, p.Z - level.size.Y));
 
     /// <summary>
     /// The swipe to make now: the tutorial's step while one runs (once its car can be touched),

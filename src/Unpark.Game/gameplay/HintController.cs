@@ -7,7 +7,7 @@ namespace Unpark.Game.Gameplay;
 /// <summary>
 /// The hint: on request, the first swipe of a shortest solution from the board as it stands,
 /// shown with the tutorial's pointer. The level solver runs on a worker thread, from a copy of
-/// the board taken once every car has come to rest (cars that are leaving count as gone); the
+/// the board taken once every car has come to rest and those leaving are off the lot; the
 /// component on the game scene picks the answer up on the main thread, and drops it when the
 /// board changed meanwhile. Its state is class-wide.
 /// </summary>
@@ -129,14 +129,24 @@ public sealed class HintController : Behaviour
         return n == snapshotCars.Count;
     }
 
-    /// <summary>No car is driving or jolting on the lot: every car is parked or already leaving.</summary>
+    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
     public static bool BoardSettled()
     {
+        var level = LevelController.CurrentLevel;
+        if (level is null) return false;
         var cars = LevelObjectsSpawner.Movables;
         for (int i = 0; i < cars.Count; i++)
-            if (!cars[i].IsFinishing && (cars[i].IsMoving || cars[i].IsCollisionMovement)) return false;
+        {
+            var car = cars[i];
+            if (car.IsFinishing) { if (BeyondLot(car.Position, level) < 1f) return false; }
+            else if (car.IsMoving || car.IsCollisionMovement) return false;
+        }
         return true;
     }
+
+    /// <summary>How far <paramref name="p"/> lies outside the lot (negative inside).</summary>
+    static float BeyondLot(Vector3 p, Level level) =>
+        MathF.Max(MathF.Max(-p.X, p.X - level.size.X), MathF.Max(-p.Z, p.Z - level.size.Y));
 
     /// <summary>
     /// The board as it stands, as a level: the parked cars on the cells they stand on (those
