@@ -87,7 +87,8 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>
     /// The swipe to make now: the tutorial's step while one runs (once its car can be touched),
     /// else the hint's when hints are asked for, else the first of a shortest solution from the
-    /// board as it stands; false to wait (a gate is not yet as needed, or the step's car still greyed).
+    /// board as it stands; false to wait (a gate is not yet as needed, the step's car still greyed,
+    /// or the pointer not yet faded in).
     /// </summary>
     bool NextSwipe(out MovableController car, out Vector3 direction)
     {
@@ -98,7 +99,7 @@ public sealed class AutoplayBot : Behaviour
             car = step.Movable;
             var screen = HintController.ScreenVector(step.Direction);
             direction = new Vector3(screen.X, 0, screen.Y);
-            return car.IsInteractable && !car.IsFinishing;
+            return car.IsInteractable && !car.IsFinishing && PointerShown();
         }
         var level = LevelController.CurrentLevel!;
         var board = HintController.CurrentBoard(level, parked);
@@ -106,7 +107,7 @@ public sealed class AutoplayBot : Behaviour
         LevelSolver.Move move;
         if (GameSetup.Options.Hints)
         {
-            if (HintController.Current is not { } hint) return false;
+            if (HintController.Current is not { } hint || !PointerShown()) return false;
             car = hint.Car;
             move = hint.Move;
         }
@@ -130,6 +131,9 @@ public sealed class AutoplayBot : Behaviour
         gateWait = 0;
         return true;
     }
+
+    /// <summary>The pointer has faded in: the bot, like a player, swipes once it has seen the way.</summary>
+    static bool PointerShown() => TutorialController.PointerImage is not { } pointer || pointer.Alpha >= 0.99f;
 
     /// <summary>Taps the hint button through the pointer and waits for the hint (or for the ask to lapse).</summary>
     static IEnumerator AskForHint()
