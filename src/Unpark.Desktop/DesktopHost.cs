@@ -141,6 +141,8 @@ internal static class PointerInput
     static Vector2 last = new(float.NaN);
     static readonly List<bool> changes = [];
 
+    static PointerInput() => ProcessState.OnReset(static () => { held = false; last = new(float.NaN); });
+
     public static void Poll()
     {
         var p = Window.ToScreen(Raylib.GetMousePosition());

@@ -11,6 +11,8 @@ public static class GameSetup
     /// <summary>The options of this run (<see cref="GameRunOptions.Play"/> until a host configures others).</summary>
     public static GameRunOptions Options { get; private set; } = GameRunOptions.Play;
 
+    static GameSetup() => ProcessState.OnReset(static () => Options = GameRunOptions.Play);
+
     public static void Register()
     {
         Prefabs.ElementTemplates.Register();
@@ -21,7 +23,4 @@ public static class GameSetup
 
     /// <summary>Sets the options of this run; hosts call it before the first scene.</summary>
     public static void Configure(GameRunOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
-
-    /// <summary>Back to a player's run.</summary>
-    internal static void ResetOptions() => Options = GameRunOptions.Play;
 }

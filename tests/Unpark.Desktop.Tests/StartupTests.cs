@@ -25,8 +25,6 @@ public sealed class StartupTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdgWas);
         LogFile.Close();
         Runtime.Reset();
-        DataFolder.Override(null);
-        GameSetup.Configure(GameRunOptions.Play);
         Directory.Delete(dataDir, recursive: true);
     }
 

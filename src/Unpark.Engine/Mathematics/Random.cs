@@ -8,6 +8,8 @@ public static class Random
 {
     static System.Random rng = new();
 
+    static Random() => ProcessState.OnReset(static () => rng = new());
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public static void InitState(int seed) => rng = new System.Random(seed);
 

@@ -34,6 +34,8 @@ public static class Screen
 {
     static Rect? safeArea;
 
+    static Screen() => ProcessState.OnReset(Reset);
+
     public static int Width { get; internal set; } = 540;
     public static int Height { get; internal set; } = 960;
 
@@ -84,7 +86,7 @@ public static class Screen
     /// <summary>Hosts and tests: an explicit safe area (null for the whole screen).</summary>
     public static void SetSafeArea(Rect? area) => safeArea = area;
 
-    internal static void Reset()
+    static void Reset()
     {
         Width = 540; Height = 960; safeArea = null; Dpi = 96f;
         RequestedResolution = null; FullScreenRequested = false;

@@ -15,6 +15,8 @@ internal static class RenderSystem
     static readonly List<Camera> seeing = [];
     static readonly FrameView frame = new();
 
+    static RenderSystem() => ProcessState.OnReset(Reset);
+
     /// <summary>Renderers on active objects (enabled or not), in no particular order.</summary>
     public static IReadOnlyList<Renderer> Renderers => renderers;
 
@@ -106,13 +108,10 @@ internal static class RenderSystem
     internal static void AddParticles(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
     internal static void RemoveParticles(ParticleSystem p) => particleSystems.Remove(p);
 
-    internal static void Reset()
+    static void Reset()
     {
         foreach (var r in renderers) r.slot = -1;
         cameras.Clear(); lights.Clear(); renderers.Clear(); animators.Clear(); particleSystems.Clear(); seeing.Clear();
         frame.Clear();
-        QualitySettings.Reset();
-        RenderSettings.Reset();
-        RenderPipelineSettings.Current = new RenderPipelineSettings();
     }
 }

@@ -35,6 +35,9 @@ public static class AdsManager
     static RewardedVideoCallback? rewardedVideoCallback;
     static bool waitingForRewardVideoCallback;
     static AdsData settings = new();
+    static bool isModuleInitialized;
+
+    static AdsManager() => ProcessState.OnReset(Reset);
 
     // Cached so that answering allocates nothing; each reads the callback pending when it runs.
     static readonly Action answerNotDisplayed = () => interstitalCallback?.Invoke(false);
@@ -44,6 +47,26 @@ public static class AdsManager
 
     /// <summary>The ads settings.</summary>
     public static AdsData Settings => settings;
+
+    /// <summary>
+    /// Starts the manager (once per process; a second call only warns): takes the settings of the
+    /// ads init module and attaches the per-frame queue drain to the start-up object.
+    /// </summary>
+    public static void Init(AdsManagerInitModule module, bool loadOnStart)
+    {
+        if (isModuleInitialized)
+        {
+            Log.Warning("[AdsManager]: Module already exists!");
+            return;
+        }
+        isModuleInitialized = true;
+        settings = module.settings;
+        if (Initialiser.InitialiserObject is { } host) host.AddComponent<AdEventExecutor>();
+        else Log.Error("[AdsManager]: started without a start-up object; queued answers will not be delivered");
+    }
+
+    /// <summary>Asks for the first advertisements once start-up has finished; no ad module can load any yet.</summary>
+    public static void TryToLoadFirstAds() { }
 
     /// <summary>While any of these answers false, no interstitial is displayed.</summary>
     public static readonly List<Func<bool>> ExtraInterstitialReadyConditions = [];
@@ -128,7 +151,7 @@ public static class AdsManager
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         lock (queueGate)
         {
@@ -139,6 +162,7 @@ public static class AdsManager
         rewardedVideoCallback = null;
         waitingForRewardVideoCallback = false;
         settings = new AdsData();
+        isModuleInitialized = false;
         ExtraInterstitialReadyConditions.Clear();
     }
 }

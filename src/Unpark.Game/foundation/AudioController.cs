@@ -26,6 +26,8 @@ public sealed class AudioController
     static AudioSettings.Music? music;
     static AudioSettings.Vibrations? vibrations;
 
+    static AudioController() => ProcessState.OnReset(Reset);
+
     GameObject? targetObject;
     readonly List<AudioSource> audioSources = new(8);
     readonly List<AudioSource> activeSounds = new(8);
@@ -241,7 +243,7 @@ public sealed class AudioController
 
     static bool ReadVibration() => PrefsSettings.Active is not null ? PrefsSettings.GetBool(Key.Vibration) : vibrationState;
 
-    internal static void Reset()
+    static void Reset()
     {
         audioController = null;
         vibrationState = false;

@@ -26,6 +26,8 @@ public static class Serializer
 
     static string? dataPath;
 
+    static Serializer() => ProcessState.OnReset(Reset);
+
     /// <summary>The persistent data folder followed by "/", taken on first use; file names are appended unchanged.</summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names this value persistentDataPath; it reads like the field it stands for.")]
     public static string persistentDataPath => dataPath ??= DataFolder.Path + "/";
@@ -102,5 +104,5 @@ public static class Serializer
 
     static string MissingFileText(string absolutePath) => $"File at path : \"{absolutePath}\" does not exist.";
 
-    internal static void Reset() => dataPath = null;
+    static void Reset() => dataPath = null;
 }

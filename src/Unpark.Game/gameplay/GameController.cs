@@ -26,6 +26,8 @@ public sealed class GameController : Behaviour
     static CarSkinProduct? characterSkinProduct;
     static EnvironmentSkinProduct? environmentSkinProduct;
 
+    static GameController() => ProcessState.OnReset(ResetState);
+
     static readonly Func<bool> extraInterstitialCondition = ExtraInterstitialCondition;
     static readonly StoreCallBack productSelected = OnProductSelected;
     static readonly InterstitialCallback nextLevelWithTransition = _ => CalculateNextLevel(true);
@@ -280,7 +282,7 @@ public sealed class GameController : Behaviour
         return n > 4;
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         characterSkinProduct = null;

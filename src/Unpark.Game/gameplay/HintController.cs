@@ -35,6 +35,8 @@ public sealed class HintController : Behaviour
     /// <summary>Told of every hint shown, on the main thread.</summary>
     public static event Action<Hint>? HintShown;
 
+    static HintController() => ProcessState.OnReset(ResetState);
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -202,7 +204,7 @@ public sealed class HintController : Behaviour
         _ => -Vector2.UnitY,
     };
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         wanted = false;

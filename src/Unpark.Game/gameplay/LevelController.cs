@@ -19,6 +19,8 @@ public sealed class LevelController : Behaviour
     static LevelController? instance;
     static Routine? replayRoutine;
 
+    static LevelController() => ProcessState.OnReset(ResetState);
+
     /// <summary>The level on the board (null when the stored index lies outside the database).</summary>
     public static Level? CurrentLevel { get; private set; }
 
@@ -253,7 +255,7 @@ public sealed class LevelController : Behaviour
         TutorialController.Init(CurrentLevel);
     };
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         replayRoutine = null;

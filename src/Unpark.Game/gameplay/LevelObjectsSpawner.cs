@@ -24,6 +24,8 @@ public static class LevelObjectsSpawner
     static List<ObstacleController> obstacles => obstacleBoard.listed;
     static Dictionary<MovableObjectData, MovableController.State> savedMovables = [];
 
+    static LevelObjectsSpawner() => ProcessState.OnReset(ResetState);
+
     static readonly Action<object?> growToFull = static t => TweenRunner.Scale((Transform)t!, 1f, 0.35f).SetEase(EaseType.BackOut);
 
     /// <summary>The cars on the board, in spawn order (read-only view for other systems).</summary>
@@ -151,7 +153,7 @@ public static class LevelObjectsSpawner
         }
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         carBoard.Reset();
         obstacleBoard.Reset();

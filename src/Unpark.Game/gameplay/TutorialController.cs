@@ -57,6 +57,8 @@ public sealed class TutorialController : Behaviour
     /// <summary>A tutorial is running: swipes must be approved by it.</summary>
     public static bool Active { get; private set; }
 
+    static TutorialController() => ProcessState.OnReset(ResetState);
+
     /// <summary>Index of the current step; −1 when none.</summary>
     public static int CurrentStepId { get; private set; } = -1;
 
@@ -230,7 +232,7 @@ public sealed class TutorialController : Behaviour
         }
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         tutorial = null;

@@ -23,6 +23,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
 
+    static UITouchHandler() => ProcessState.OnReset(ResetState);
+
     /// <summary>The pressed car and where the press began.</summary>
     public struct DragData
     {
@@ -113,11 +115,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         return target.AddComponent<UITouchHandler>();
     }
 
-    internal static void ResetState()
-    {
-        InputGate.ResetState();
-        CanReplay = false;
-    }
+    static void ResetState() => CanReplay = false;
 }
 
 /// <summary>A road-side prop that reacts when the finger is lifted over it.</summary>

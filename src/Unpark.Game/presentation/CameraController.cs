@@ -28,6 +28,8 @@ public sealed class CameraController : Behaviour
     static Camera? mainCamera;
     static float hfov;
 
+    static CameraController() => ProcessState.OnReset(ResetState);
+
     /// <summary>Render-pipeline settings; only the shadow distance is used.</summary>
     public RenderPipelineSettings? pipelineSettings;
 
@@ -211,7 +213,7 @@ public sealed class CameraController : Behaviour
         }
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         mainCamera = null;

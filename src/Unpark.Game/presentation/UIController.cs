@@ -24,6 +24,8 @@ public sealed class UIController : Behaviour
     static UIController? instance;
     static float safeAreaTopOffset = -1;
 
+    static UIController() => ProcessState.OnReset(ResetState);
+
     static readonly Action disableFadeCanvas = static () =>
     {
         if (BlackFadeCanvas is { } canvas) canvas.Enabled = false;
@@ -121,7 +123,7 @@ public sealed class UIController : Behaviour
         if (instance == this) instance = null;
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         safeAreaTopOffset = -1;

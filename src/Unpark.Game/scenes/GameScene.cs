@@ -14,8 +14,15 @@ public static class GameScene
 {
     public const string NAME = "Game";
 
+    /// <summary>The system overlay (ad placeholders, the consent panel) draws above the game UI and its fade, below floating messages and the loading screen.</summary>
+    public const int SYSTEM_CANVAS_ORDER = 95;
+
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> contentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> contentSource = Shipped;
+
+    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
+
+    static GameContent Shipped() => GameContent.Shipped;
 
     public static void Register()
     {
@@ -29,12 +36,15 @@ public static class GameScene
     {
         var content = contentSource();
 
-        // The preferences come first: everything below reads them when it starts.
-        var initialiser = new GameObject("Initialiser");
-        new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
-        new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
-        initialiser.AddComponent<AdEventExecutor>();
-        new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
+        // First of the scene: it wakes first, so its modules bring the services up (preferences,
+        // audio, ads, …) before anything below starts.
+        var initialiserObject = new GameObject("Initialiser");
+        var systemCanvas = new GameObject("System Canvas");
+        systemCanvas.Transform.SetParent(initialiserObject.Transform, false);
+        var initialiser = initialiserObject.AddComponent<Initialiser>();
+        initialiser.initSettings = content.CreateInitSettings();
+        initialiser.systemCanvas = systemCanvas.AddComponent<Canvas>();
+        initialiser.systemCanvas.SortingOrder = SYSTEM_CANVAS_ORDER;
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 

@@ -4,9 +4,10 @@ using Unpark.Game.Services;
 namespace Unpark.Game.Scenes;
 
 /// <summary>
-/// The first scene "Init": the screen manager with the loading screen, the main-thread queue and
-/// the start-up service, which loads "Game" when it is done. The manager and the screens' root
-/// survive that load, so the game flow can hide the loading screen once its scene has started.
+/// The first scene "Init": the screen manager with the loading screen, the main-thread queue, the
+/// file store (with its deployment settings) and the start-up service, which loads "Game" when it
+/// is done. The manager and the screens' root survive that load, so the game flow can hide the
+/// loading screen once its scene has started.
 /// </summary>
 public static class InitScene
 {
@@ -30,6 +31,11 @@ public static class InitScene
         manager.Handlers.Add(null);     // GUIName.GUI_SettingsHandler: the settings screen is not built yet
 
         new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
+
+        var fileStore = FileStoreSettings.Load(Content.GameContent.Folder);
+        var loader = new GameObject("XLoader").AddComponent<XLoader>();
+        loader.VCL = fileStore.passPhrase;
+        loader.embedItems = fileStore.embedItems;
 
         var service = new GameObject("GameService").AddComponent<GameService>();
         service.fpsMonitorObject = FrameRateOverlay.Build(service.Transform);

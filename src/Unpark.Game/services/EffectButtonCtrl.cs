@@ -18,7 +18,7 @@ public sealed class EffectButtonCtrl : Behaviour, IPointerDownHandler, IPointerC
 
     static EffectButtonCtrl()
     {
-        ServiceState.OnReset(static () => OnClicked = null);
+        ProcessState.OnReset(static () => OnClicked = null);
     }
 
     /// <summary>A resting scale to use instead of the one the button has at creation.</summary>

@@ -24,6 +24,8 @@ public class GUIManagerBase : Behaviour
 {
     static GUIManagerBase? instance;
 
+    static GUIManagerBase() => ProcessState.OnReset(static () => instance = null);
+
     readonly List<IGUIHandler?> handlers = [];
 
     /// <summary>The manager of the loaded scenes, or null when there is none.</summary>
@@ -59,6 +61,4 @@ public class GUIManagerBase : Behaviour
     {
         if (index >= 0 && index < handlers.Count) handlers[index]?.Hide(parameter);
     }
-
-    internal static void ResetInstance() => instance = null;
 }

@@ -16,6 +16,8 @@ public static class PublisherAnalytics
 
     static readonly List<AnalyticsReport> reports = [];
 
+    static PublisherAnalytics() => ProcessState.OnReset(Reset);
+
     public static IReadOnlyList<AnalyticsReport> Reports => reports;
 
     public static void GameStarted(int level)
@@ -30,5 +32,5 @@ public static class PublisherAnalytics
         Log.Info($"[Analytics] game finished: completed {completed}, score {score}");
     }
 
-    internal static void Reset() => reports.Clear();
+    static void Reset() => reports.Clear();
 }

@@ -34,6 +34,8 @@ public sealed class CurrencyCloudController : Behaviour
     [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static CurrencyCloudController? currencyCloud;
 
+    static CurrencyCloudController() => ProcessState.OnReset(ResetState);
+
     // Settings of the component.
     /// <summary>Its scale factor turns the scatter radius into world units.</summary>
     public Canvas? mainCanvas;
@@ -172,7 +174,7 @@ public sealed class CurrencyCloudController : Behaviour
         public bool currencyHittedTarget;
     }
 
-    internal static void ResetState() => currencyCloud = null;
+    static void ResetState() => currencyCloud = null;
 }
 
 /// <summary>

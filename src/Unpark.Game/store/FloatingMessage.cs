@@ -23,6 +23,8 @@ public sealed class FloatingMessage : Behaviour
     [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static FloatingMessage? floatingMessage;
 
+    static FloatingMessage() => ProcessState.OnReset(ResetState);
+
     // Settings of the component.
     /// <summary>The message window: scaled by the pop, activated and deactivated.</summary>
     public RectTransform? windowRectTransform;
@@ -128,5 +130,5 @@ public sealed class FloatingMessage : Behaviour
         if (floatingMessage == this) floatingMessage = null;
     }
 
-    internal static void ResetState() => floatingMessage = null;
+    static void ResetState() => floatingMessage = null;
 }

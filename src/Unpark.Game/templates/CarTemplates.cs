@@ -51,6 +51,9 @@ public static class CarTemplates
 
     static readonly Dictionary<(CarStyle, int, int), Mesh> meshes = [];
 
+    // Each skin counts the cars it built; a new run paints from its first paint again.
+    static CarTemplates() => ProcessState.OnReset(static () => { foreach (var style in Styles) style.built = 0; });
+
     /// <summary>The default skin's template of a car type.</summary>
     public static string TemplateName(string typeName) => "Car/" + typeName;
 

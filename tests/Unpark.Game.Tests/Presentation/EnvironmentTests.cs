@@ -19,7 +19,6 @@ public class EnvironmentTests
 
         public Scenery(string template = LotTemplate.NAME)
         {
-            GameState.Reset();
             Engine.Log.ConsoleEnabled = false;
             Host = new HeadlessHost(new HostOptions { Seed = 1 });
             LotTemplate.Register();
@@ -33,7 +32,7 @@ public class EnvironmentTests
         public void Dispose()
         {
             Host.Dispose();
-            GameState.Reset();
+            Runtime.Reset();
         }
     }
 

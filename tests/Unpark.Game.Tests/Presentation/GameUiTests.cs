@@ -239,7 +239,6 @@ public sealed class GameUiLayoutTests : IDisposable
 
     GameUIController Build(int width, int height, Rect? safeArea = null)
     {
-        GameState.Reset();
         host = new HeadlessHost(new HostOptions { Width = width, Height = height }, GameSetup.Register);
         Screen.SetSafeArea(safeArea);
         EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
@@ -249,7 +248,7 @@ public sealed class GameUiLayoutTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        GameState.Reset();
+        Runtime.Reset();
     }
 
     public static TheoryData<int, int, Rect?, float> SafeAreas => new()

@@ -25,7 +25,6 @@ public class SkinTemplateTests
 
         public Host()
         {
-            GameState.Reset();
             Engine.Log.ConsoleEnabled = false;
             host = new HeadlessHost(new HostOptions { Seed = 1 });
             ElementTemplates.Register();
@@ -42,7 +41,7 @@ public class SkinTemplateTests
         public void Dispose()
         {
             host.Dispose();
-            GameState.Reset();
+            Runtime.Reset();
         }
     }
 

@@ -83,8 +83,11 @@ public sealed class GameServiceTests
     [InlineData(0, true, true)]
     public void The_reporter_flag_or_the_run_option_decides_whether_the_log_stays_on_after_the_network_wait(int stored, bool keepLog, bool logOn)
     {
-        GameSetup.Configure(new GameRunOptions { KeepLog = keepLog });
-        using var run = new StartupFixture(() => KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, stored)).Start();
+        using var run = new StartupFixture(() =>
+        {
+            GameSetup.Configure(new GameRunOptions { KeepLog = keepLog });
+            KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, stored);
+        }).Start();
 
         run.Host.StepSeconds(0.9);
         Assert.True(Log.Enabled);

@@ -11,16 +11,13 @@ public sealed class StartupRunTests : IDisposable
 
     public StartupRunTests()
     {
-        GameState.Reset();
-        ServiceState.Reset();
         host = new HeadlessHost(new HostOptions { FrameDelta = 0.02 }, GameSetup.Register);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        GameState.Reset();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class UserDataServiceTests : IDisposable
 
     public UserDataServiceTests()
     {
-        ServiceState.Reset();
         host = new HeadlessHost(new HostOptions { FrameDelta = 0.1 });
         Log.AddSink(log);
     }
@@ -19,7 +18,7 @@ public sealed class UserDataServiceTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     static string Stored => KeyValueStore.GetString(UserDataService.USER_DATA_KEY);

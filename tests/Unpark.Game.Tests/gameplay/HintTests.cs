@@ -158,10 +158,9 @@ public class HintTests
     public void The_bot_playing_by_hints_wins_the_first_levels_and_records_each_hint()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
-        GameSetup.Configure(new GameRunOptions { Autoplay = true, Hints = true, Levels = 5, EventsFile = events });
         try
         {
-            using var game = new GameFixture();
+            using var game = new GameFixture(run: new GameRunOptions { Autoplay = true, Hints = true, Levels = 5, EventsFile = events });
             Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 240), "the bot did not win five levels in four minutes");
 
             var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();

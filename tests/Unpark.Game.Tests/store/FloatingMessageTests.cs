@@ -106,7 +106,7 @@ public class FloatingMessageTests
     [Fact]
     public void Without_an_initialised_message_the_text_is_logged_with_an_error_and_nothing_else_happens()
     {
-        GameState.Reset();
+        Runtime.Reset();
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try

@@ -15,7 +15,7 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
 
     static SingletonMono()
     {
-        ServiceState.OnReset(static () => singleton = null);
+        ProcessState.OnReset(static () => singleton = null);
     }
 
     /// <summary>The registered instance, else the first active one in the loaded scenes, else null.</summary>

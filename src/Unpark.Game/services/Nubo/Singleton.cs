@@ -19,7 +19,7 @@ namespace Unpark.Game.Services.Nubo
 
         static Singleton()
         {
-            ServiceState.OnReset(static () =>
+            ProcessState.OnReset(static () =>
             {
                 lock (_lock)
                 {
