@@ -70,6 +70,7 @@ public static class GameScene
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
         UITouchHandler.Create(game.Transform);
+        game.AddComponent<HintController>();
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
@@ -79,6 +80,7 @@ public static class GameScene
 
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
+        TutorialTemplate.Build(content.TutorialDatabase, ui.Transform);
 
         if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
         if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
