@@ -23,6 +23,7 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Offline { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
     public AdsMode? Ads { get; private set; }
@@ -54,6 +55,7 @@ internal sealed class CommandLine
           --scene NAME         start at the named scene (listed below)
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
+          --hints              with --autoplay: the bot asks for a hint before every swipe and follows it
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
           --ads MODE           serve every ad with MODE: dummy (placeholder panels),
@@ -90,6 +92,7 @@ internal sealed class CommandLine
     public GameRunOptions ToGameRunOptions() => new()
     {
         Autoplay = Autoplay,
+        Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
         KeepLog = Autoplay,
@@ -132,6 +135,7 @@ internal sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--hints": c.Hints = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
@@ -160,6 +164,7 @@ internal sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
         if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
         return c;
     }

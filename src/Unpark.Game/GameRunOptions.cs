@@ -18,6 +18,9 @@ public sealed record GameRunOptions
     /// <summary>A bot plays through pointer events.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot asks for a hint before every swipe and follows it.</summary>
+    public bool Hints { get; init; }
+
     /// <summary>Quit after this many levels have been won; null plays on.</summary>
     public int? Levels { get; init; }
 

@@ -28,20 +28,22 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
     /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
+    /// <param name="tutorials">Tutorial scripts for <paramref name="levels"/>; by default none (the shipped ones with the shipped levels).</param>
     /// <param name="ads">The ads settings; by default the settings asset's defaults (every ad type on the placeholder).</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null, AdsData? ads = null)
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null,
+        TutorialDatabase? tutorials = null, AdsData? ads = null)
     {
         this.ads = ads;
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         this.run = run ?? GameRunOptions.Play;
-        if (levels is not null || store is not null)
+        if (levels is not null || store is not null || tutorials is not null)
         {
             var shipped = GameContent.Shipped;
             levels ??= shipped.LevelDatabase;
             store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
-            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store, tutorialDatabase: tutorials);
             content = () => made;
         }
         Engine.Log.ConsoleEnabled = false;

@@ -54,6 +54,13 @@ public static class Screen
     /// </summary>
     public static (int Width, int Height)? RequestedResolution { get; private set; }
 
+    /// <summary>
+    /// The window fills the display. The game sets it (the settings screen's switch); a host
+    /// follows each change and reports changes the player made there (F11 on the desktop).
+    /// Headless it is only recorded.
+    /// </summary>
+    public static bool FullScreen { get; set; }
+
     /// <summary>Whether the last <see cref="SetResolution"/> asked for full screen.</summary>
     public static bool FullScreenRequested { get; private set; }
 
@@ -89,6 +96,6 @@ public static class Screen
     static void Reset()
     {
         Width = 540; Height = 960; safeArea = null; Dpi = 96f;
-        RequestedResolution = null; FullScreenRequested = false;
+        RequestedResolution = null; FullScreenRequested = false; FullScreen = false;
     }
 }

@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Foundation;
 
 /// <summary>
 /// The placeholder canvas: a banner strip at the chosen edge, an interstitial card that counts
 /// down before it can be closed, and a rewarded card that plays a few seconds of progress before
-/// its reward can be taken. Its buttons answer the advertising service; on the desktop Escape
-/// closes an open card as its close button does. Runs on unscaled time and survives scene changes.
+/// its reward can be taken. Its buttons answer the advertising service; the back key (Escape)
+/// closes an open card as its close button does, when the card is the top screen. Runs on unscaled time and survives scene changes.
 /// </summary>
-public sealed class AdsDummyController : Behaviour
+public sealed class AdsDummyController : Behaviour, IBackKeyScreen
 {
     // Settings of the component, set by the template; required (checked in Awake).
     public GameObject bannerObject = null!;
@@ -55,9 +56,28 @@ public sealed class AdsDummyController : Behaviour
         Require(rewardedRewardButton); Require(rewardedCloseButton);
     }
 
+    GUIManagerBase? joinedManager;
+
+    public int BackKeyOrder => GetComponent<Canvas>()?.SortingOrder ?? 0;
+    public bool IsBackKeyOpen => IsInterstitialShown || IsRewardedVideoShown;
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        joinedManager?.LeaveBackKey(this);
+    }
+
+    /// <summary>The back key went down for this canvas this frame (joining the screen manager's choice when there is one).</summary>
+    bool BackKey()
+    {
+        var manager = GUIManagerBase.Instance;
+        if (manager is null) return EventSystem.BackKeyPressed;
+        if (joinedManager != manager)
+        {
+            manager.JoinBackKey(this);
+            joinedManager = manager;
+        }
+        return manager.TakeBackKey(this);
     }
 
     /// <summary>Takes the settings, anchors the banner at its edge and wires the buttons.</summary>
@@ -65,6 +85,7 @@ public sealed class AdsDummyController : Behaviour
     {
         Instance = this;
         if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
+        BackKey();
         interstitialSeconds = MathF.Max(0, settings.dummyContainer.interstitialSeconds);
         rewardedSeconds = MathF.Max(0, settings.dummyContainer.rewardedSeconds);
         bannerRect = bannerObject.GetComponent<RectTransform>();
@@ -132,17 +153,19 @@ public sealed class AdsDummyController : Behaviour
 
     protected override void Update()
     {
+        if (!IsBackKeyOpen) return;
+        bool back = BackKey();
         if (IsInterstitialShown)
         {
             if (interstitialLeft > 0) interstitialLeft -= Time.UnscaledDeltaTime;
             RefreshInterstitial();
-            if (EventSystem.BackKeyPressed) CloseInterstitial();
+            if (back) CloseInterstitial();
         }
         if (IsRewardedVideoShown)
         {
             if (rewardedPlayed < rewardedSeconds) rewardedPlayed += Time.UnscaledDeltaTime;
             RefreshRewarded();
-            if (EventSystem.BackKeyPressed) CloseRewardedVideo();
+            if (back) CloseRewardedVideo();
         }
     }
 

@@ -54,6 +54,7 @@ public static class AdsManager
     static bool isFirstAdLoaded;
     static int initAttemps;
     static AdEventExecutor? executor;
+    static Routine? firstAdsRoutine;
 
     static readonly object queueGate = new();
     static readonly List<Action> mainThreadEvents = [];
@@ -140,7 +141,8 @@ public static class AdsManager
         }
         clockOrigin = (DateTime.Now - DateTime.UnixEpoch).TotalSeconds - Time.RealtimeAsDouble;
 
-        var host = module.initialiserObject;
+        var host = Initialiser.InitialiserObject;
+        if (host is null) Log.Error("[AdsManager]: started without a start-up object; queued answers will not be delivered");
         executor = host is null ? null : host.GetComponent<AdEventExecutor>() ?? host.AddComponent<AdEventExecutor>();
 
         advertisingActiveModules.Clear();
@@ -225,8 +227,9 @@ public static class AdsManager
     /// <summary>Starts the routine that requests the first advertisements once the modules are ready.</summary>
     public static void TryToLoadFirstAds()
     {
-        if (executor is null) return;
-        executor.StartRoutine(FirstAds());
+        // The init module and the start-up object both ask; one routine serves both.
+        if (executor is null || firstAdsRoutine is { IsDone: false } || isFirstAdLoaded) return;
+        firstAdsRoutine = executor.StartRoutine(FirstAds());
     }
 
     static IEnumerator FirstAds()
@@ -481,6 +484,7 @@ public static class AdsManager
         settings = null;
         dummyCanvasTemplate = null;
         executor = null;
+        firstAdsRoutine = null;
         lastInterstitialTime = 0;
         RewardedOffer = DEFAULT_REWARDED_OFFER;
         ExtraInterstitialReadyConditions.Clear();

@@ -8,20 +8,21 @@ namespace Unpark.Game.Foundation;
 /// Start-up piece that brings up the floating message: creates its canvas under the start-up
 /// object and initialises the message on it.
 /// </summary>
-public sealed class FloatingMessageInitModule
+public sealed class FloatingMessageInitModule : InitModule
 {
-    public string moduleName = "Floating Message";
     /// <summary>Template of the floating-message canvas (a <see cref="FloatingMessage"/> on its root).</summary>
     public Template? canvas;
 
-    public void CreateComponent(GameObject initialiserObject)
+    public FloatingMessageInitModule() => moduleName = "Floating Message";
+
+    public override void CreateComponent(Initialiser initialiser)
     {
         if (canvas is null)
         {
             Log.Error("[Initialiser]: the Floating Message module has no canvas template");
             return;
         }
-        var go = EngineObject.Instantiate(canvas, initialiserObject.Transform);
+        var go = EngineObject.Instantiate(canvas, initialiser.Transform);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
         go.Transform.LocalScale = Vector3.One;

@@ -3,6 +3,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Foundation;
 using Unpark.Game.Presentation;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 using Unpark.Game.Store;
 using Key = Unpark.Game.Foundation.Key;
 

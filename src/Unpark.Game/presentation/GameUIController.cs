@@ -3,6 +3,7 @@ using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Presentation;
 
@@ -26,6 +27,7 @@ public sealed class GameUIController : UICanvasAbstract
     public RectTransform? safeAreaPanel;
     public Button? replayButton;
     public Button? skipButton;
+    public Button? hintButton;
     public Text? levelText;
     public Text? coinsAmountText;
     /// <summary>The coin counter's icon, which the currency cloud's coins fly into.</summary>
@@ -41,6 +43,12 @@ public sealed class GameUIController : UICanvasAbstract
     {
         base.Awake();
         if (safeAreaPanel is not null) safeAreaPanel.AnchoredPosition = new Vector2(0, -UIController.SafeAreaTopOffset);
+    }
+
+    /// <summary>The back key with no screen open to take it opens the settings screen.</summary>
+    protected override void Update()
+    {
+        if (GUIManagerBase.Instance is { } screens && screens.TakeUnclaimedBackKey()) screens.ShowGUI(GUIName.GUI_SettingsHandler, null);
     }
 
     public override void Show() { }
@@ -84,6 +92,13 @@ public sealed class GameUIController : UICanvasAbstract
         if (!hasReward) return;
         GameController.TurnsAfterRewardVideo = 0;
         GameController.SkipLevel();
+    }
+
+    /// <summary>Asks for a hint: the pointer then shows the first swipe of a shortest solution.</summary>
+    public void HintButton()
+    {
+        GameAudioController.PlayButtonAudio();
+        HintController.Request();
     }
 
     public void ShopButton()
@@ -150,6 +165,8 @@ public sealed class GameUIController : UICanvasAbstract
     public void SetReplayButtonVisibility(bool shown) => Slide(replayButton, REPLAY_X, shown);
 
     public void SetSkipButtonVisibility(bool shown) => Slide(skipButton, SKIP_X, shown);
+
+    public void SetHintButtonVisibility(bool shown) => hintButton?.GameObject.SetActive(shown);
 
     static void Slide(Button? button, float x, bool shown)
     {

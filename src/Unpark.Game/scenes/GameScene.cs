@@ -14,10 +14,13 @@ public static class GameScene
 {
     public const string NAME = "Game";
 
+    /// <summary>The system overlay (ad placeholders, the consent panel) draws above the game UI and its fade, below floating messages and the loading screen.</summary>
+    public const int SYSTEM_CANVAS_ORDER = 95;
+
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
     internal static Func<GameContent> contentSource = Shipped;
 
-    /// <summary>The ads settings the scene starts the advertising service with; tests give their own.</summary>
+    /// <summary>The ads settings the scene's ads module starts the advertising service with; tests give their own.</summary>
     internal static Func<AdsData> adsSettingsSource = DefaultAds;
 
     static GameScene() => ProcessState.OnReset(static () =>
@@ -26,9 +29,9 @@ public static class GameScene
         adsSettingsSource = DefaultAds;
     });
 
-    static GameContent Shipped() => GameContent.Shipped;
-
     static AdsData DefaultAds() => new();
+
+    static GameContent Shipped() => GameContent.Shipped;
 
     public static void Register()
     {
@@ -36,6 +39,7 @@ public static class GameScene
         GameUiTemplate.Register();
         FloatingMessageTemplate.Register();
         AdsTemplates.Register();
+        Services.GUIScreens.Register();
         SceneManager.Register(NAME, Build);
     }
 
@@ -43,17 +47,15 @@ public static class GameScene
     {
         var content = contentSource();
 
-        // The preferences come first: everything below reads them when it starts.
-        var initialiser = new GameObject("Initialiser");
-        new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
-        new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
-        new AdsManagerInitModule
-        {
-            settings = GameSetup.Options.AdsSettings(adsSettingsSource()),
-            dummyCanvasTemplate = Templates.Get(AdsTemplates.PLACEHOLDER),
-            consentPanelTemplate = Templates.Get(AdsTemplates.CONSENT),
-        }.CreateComponent(initialiser);
-        new FloatingMessageInitModule { canvas = Templates.Get(FloatingMessageTemplate.TEMPLATE) }.CreateComponent(initialiser);
+        // First of the scene: it wakes first, so its modules bring the services up (preferences,
+        // audio, ads, …) before anything below starts.
+        var initialiserObject = new GameObject("Initialiser");
+        var systemCanvas = new GameObject("System Canvas");
+        systemCanvas.Transform.SetParent(initialiserObject.Transform, false);
+        var initialiser = initialiserObject.AddComponent<Initialiser>();
+        initialiser.initSettings = content.CreateInitSettings();
+        initialiser.systemCanvas = systemCanvas.AddComponent<Canvas>();
+        initialiser.systemCanvas.SortingOrder = SYSTEM_CANVAS_ORDER;
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 
@@ -78,12 +80,17 @@ public static class GameScene
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
         UITouchHandler.Create(game.Transform);
+        game.AddComponent<HintController>();
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
 
+        // A run that starts here, without the first scene, still gets its screens (settings).
+        if (Services.Dravik.GUI.GUIManagerBase.Instance == null) Services.GUIScreens.Create();
+
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
+        TutorialTemplate.Build(content.TutorialDatabase, ui.Transform);
 
         if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
         if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();

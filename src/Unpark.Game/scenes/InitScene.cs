@@ -15,20 +15,14 @@ public static class InitScene
 
     public static void Register()
     {
-        LoadingScreen.Register();
+        GUIScreens.Register();
         SceneManager.Register(NAME, Build);
     }
 
     static void Build()
     {
         // The manager comes first: the start-up service shows the loading screen in its Awake.
-        var gui = new GameObject("GUIManager");
-        gui.AddComponent<Services.Dravik.GUI.DontDestroyOnLoad>();
-        var manager = gui.AddComponent<GUIManagerBase>();
-        var loading = new GameObject("LoadingHandler", gui.Transform).AddComponent<LoadingHandler>();
-        loading.guiTemplateObj = Templates.Get(LoadingScreen.TEMPLATE);
-        manager.Handlers.Add(loading);  // GUIName.GUI_LoadingHandler
-        manager.Handlers.Add(null);     // GUIName.GUI_SettingsHandler: the settings screen is not built yet
+        GUIScreens.Create();
 
         new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
 

@@ -143,6 +143,9 @@ namespace Unpark.Game.Services.Nubo
         {
             if (paused) Save();
         }
+
+        // Closing the window or Quit must not lose the last second's change.
+        protected override void OnApplicationQuit() => Save();
     }
 }
 

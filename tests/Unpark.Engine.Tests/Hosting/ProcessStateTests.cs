@@ -78,6 +78,7 @@ public sealed class ProcessStateMembersTests
         ["Unpark.Engine.RecordShape.shapes"] = "a cache of each class's record shape",
         ["Unpark.Engine.BinaryRecordReader.implementations"] = "a cache of the classes that implement each interface",
         ["Unpark.Game.Content.GameContent.shipped"] = "the shipped files, read once",
+        ["Unpark.Game.Content.GameContent.shippedInitModules"] = "the shipped module list, read once",
         ["Unpark.Game.Prefabs.CoinTemplate.mesh"] = "a mesh built from constants",
         ["Unpark.Game.Prefabs.ObstacleTemplates.meshes"] = "meshes built from constants",
         ["Unpark.Game.Prefabs.ObstacleTemplates.swayController"] = "an animator controller built from constants",

@@ -1,6 +1,7 @@
 using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Tests.Services;
 
@@ -158,6 +159,7 @@ public sealed class GameServiceTests
 
         manager.HideGUI(GUIName.GUI_LoadingHandler, null);
         Assert.False(run.Loading.IsShowed());
+        run.Host.StepSeconds(GUIScreens.LOADING_HIDE_SECONDS + 0.05);
         Assert.False(run.Loading.guiObject!.ActiveInHierarchy);
     }
 

@@ -30,6 +30,10 @@ public sealed class StartupRunTests : IDisposable
 
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == GameService.GAME_SCENE, 150));
         Assert.True(host.StepUntil(() => !loading.IsShowed(), 50));
+        // It slides away over the game, then goes.
+        Assert.True(loading.guiObject!.ActiveInHierarchy);
+        host.StepSeconds(GUIScreens.LOADING_HIDE_SECONDS + 0.05);
+        Assert.Equal(Game.Services.Dravik.GUI.GUIStatus.Hidden, loading.status);
         Assert.False(loading.guiObject!.ActiveInHierarchy);
     }
 

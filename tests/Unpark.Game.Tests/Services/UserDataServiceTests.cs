@@ -61,7 +61,7 @@ public sealed class UserDataServiceTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_new_user_flag_writes_at_once_and_a_pause_writes_only_pending_changes()
+    public void Clearing_the_new_user_flag_writes_at_once_and_a_pause_or_the_end_of_the_run_writes_only_pending_changes()
     {
         var service = UserDataService.Instance!;
         service.Init();
@@ -76,5 +76,9 @@ public sealed class UserDataServiceTests : IDisposable
         service.SetGraphicOption(1);
         Runtime.NotifyPause(true);
         Assert.Contains("\"graphicOption\":1", Stored);
+
+        service.SetHapticOption(false);
+        host.Dispose();
+        Assert.Contains("\"enableVibration\":false", Stored);
     }
 }
