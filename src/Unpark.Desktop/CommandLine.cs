@@ -26,6 +26,8 @@ internal sealed class CommandLine
     public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    public AdsMode? Ads { get; private set; }
+    public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
     public bool Verbose { get; private set; }
     public string? Error { get; private set; }
@@ -56,6 +58,9 @@ internal sealed class CommandLine
           --hints              with --autoplay: the bot asks for a hint before every swipe and follows it
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
+          --ads MODE           serve every ad with MODE: dummy (placeholder panels),
+                               mediation (the mediation stand-in) or off
+          --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
           --verbose            also show the developer's debug lines on the console
         """;
 
@@ -91,6 +96,8 @@ internal sealed class CommandLine
         Levels = Levels,
         EventsFile = EventsFile,
         KeepLog = Autoplay,
+        Ads = Ads,
+        Bonus = Bonus,
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -113,6 +120,15 @@ internal sealed class CommandLine
                 c.Error = $"option {a} needs a whole number of at least 0, not \"{v}\"";
                 return null;
             }
+            T? Choice<T>(params (string Name, T Value)[] choices) where T : struct
+            {
+                var v = Value();
+                if (v is null) return null;
+                foreach (var (name, value) in choices)
+                    if (v == name) return value;
+                c.Error = $"option {a} needs {string.Join(", ", choices[..^1].Select(x => x.Name))} or {choices[^1].Name}, not \"{v}\"";
+                return null;
+            }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
@@ -127,6 +143,8 @@ internal sealed class CommandLine
                 case "--events": c.EventsFile = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
+                case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
+                case "--bonus": c.Bonus = Choice(("take", BonusChoice.Take), ("decline", BonusChoice.Decline)) ?? c.Bonus; break;
                 case "--seed":
                 {
                     var v = Value();

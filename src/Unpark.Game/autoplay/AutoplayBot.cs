@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
@@ -14,6 +15,8 @@ namespace Unpark.Game.Autoplay;
 /// settled, so that a drive that ended elsewhere than planned (a gate that closed in time) costs
 /// nothing but a new plan. A tutorial's steps are followed as they come; with hints on, the bot
 /// taps the hint button before every swipe and makes the swipe the hint shows.
+/// It closes interstitials once they can be closed and takes the win's bonus video (watching it
+/// to its reward) or declines it, as the run's options say.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -29,6 +32,7 @@ public sealed class AutoplayBot : Behaviour
 
     int settledFrames;
     int gateWait;
+    WinReward? bonusTaken;
     readonly List<MovableController> parked = [];
 
     /// <summary>Swipes made so far.</summary>
@@ -41,7 +45,22 @@ public sealed class AutoplayBot : Behaviour
         while (true)
         {
             yield return null;
+            if (AdsDummyController.Instance is { } ads && (ads.IsInterstitialShown || ads.IsRewardedVideoShown))
+            {
+                if (AdButton(ads) is { } button) yield return TapButton(button);
+                continue;
+            }
+            // An ad of another module plays by itself until it answers.
+            if (AdsManager.IsAdShowing) continue;
             if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
+            if (GameController.WinStage && TakesBonus() && BonusButton() is { } offer)
+            {
+                bonusTaken = LevelController.Reward;
+                Input.Enqueue(PointerEventKind.Down, offer);
+                yield return null;
+                Input.Enqueue(PointerEventKind.Up, offer);
+                continue;
+            }
             if (GameController.WinStage || GameController.StartStage)
             {
                 // Taps past the panels land low on the screen, away from the panels' offer button and the game's buttons.
@@ -63,6 +82,35 @@ public sealed class AutoplayBot : Behaviour
             settledFrames = 0;
             yield return Swipe(car, direction);
         }
+    }
+
+    /// <summary>The placeholder's button to press now: close an interstitial, take or decline a video; null to wait.</summary>
+    static Button? AdButton(AdsDummyController ads)
+    {
+        if (ads.IsInterstitialShown) return ads.CanCloseInterstitial ? ads.interstitialCloseButton : null;
+        if (GameSetup.Options.Bonus == BonusChoice.Decline) return ads.rewardedCloseButton;
+        return ads.IsRewardReady ? ads.rewardedRewardButton : null;
+    }
+
+    static IEnumerator TapButton(Button button)
+    {
+        var at = button.RectTransform()!.ScreenRect.Center;
+        Input.Enqueue(PointerEventKind.Down, at);
+        yield return null;
+        Input.Enqueue(PointerEventKind.Up, at);
+        yield return null;
+    }
+
+    /// <summary>The win on the board has not had its bonus asked for, and the run takes bonuses.</summary>
+    bool TakesBonus() => GameSetup.Options.Bonus == BonusChoice.Take && LevelController.Reward is { IsPaid: false, BonusRaining: false } reward && reward != bonusTaken;
+
+    /// <summary>Where the win panel's offer button is seen, when it is up.</summary>
+    static Vector2? BonusButton()
+    {
+        if (LevelController.Environment?.EnvironmentWinPanel is not { } win || !win.getX3Button.GameObject.ActiveInHierarchy) return null;
+        if (CameraController.MainCamera is not { } camera) return null;
+        var at = camera.WorldToScreenPoint(win.getX3Button.Transform.TransformPoint(win.buttonCollider.Center));
+        return new Vector2(at.X, at.Y);
     }
 
     IEnumerator Swipe(MovableController car, Vector3 direction)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 
 namespace Unpark.Game.Autoplay;
@@ -21,6 +22,7 @@ public sealed class RunRecorder : Behaviour
     int balance = -1;
 
     static readonly StringBuilder line = new();
+    Action<AdKind, bool>? adShown;
 
     /// <summary>Levels won since this run began.</summary>
     public int Wins => wins;
@@ -36,6 +38,7 @@ public sealed class RunRecorder : Behaviour
         LevelController.CarLeft += OnCarLeft;
         LevelController.LevelWon += OnLevelWon;
         HintController.HintShown += OnHintShown;
+        AdsManager.AdShown += adShown ??= OnAdShown;
     }
 
     protected override void OnDisable()
@@ -43,6 +46,7 @@ public sealed class RunRecorder : Behaviour
         LevelController.CarLeft -= OnCarLeft;
         LevelController.LevelWon -= OnLevelWon;
         HintController.HintShown -= OnHintShown;
+        AdsManager.AdShown -= adShown;
     }
 
     protected override void Update()
@@ -112,6 +116,14 @@ public sealed class RunRecorder : Behaviour
             .Append(",\"cars\":").Append(N(level.movableObjects.Length))
             .Append(",\"reward\":").Append(N(reward)).Append('}'));
         if (GameSetup.Options.Levels is { } n && wins >= n) quitAfterTap = true;
+    }
+
+    /// <summary>A shown advertisement has ended: its kind, its answer and the run's real time in seconds.</summary>
+    void OnAdShown(AdKind kind, bool result)
+    {
+        Write(line.Clear().Append("{\"event\":\"ad_shown\",\"kind\":\"").Append(kind == AdKind.Interstitial ? "interstitial" : "rewarded_video")
+            .Append("\",\"result\":").Append(result ? "true" : "false")
+            .Append(",\"time\":").Append(Time.RealtimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)).Append('}'));
     }
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -81,8 +81,11 @@ public sealed class GameUIController : UICanvasAbstract
     public void SkipButton()
     {
         GameAudioController.PlayButtonAudio();
-        AdsManager.ShowRewardBasedVideo(skipVideoAnswered, showErrorMessage: true);
+        AdsManager.ShowRewardBasedVideo(skipVideoAnswered, showErrorMessage: true, SKIP_OFFER);
     }
+
+    /// <summary>What the skip's video says it pays.</summary>
+    public const string SKIP_OFFER = "Watch to skip this level";
 
     internal static void OnSkipVideoAnswered(bool hasReward)
     {

@@ -20,7 +20,16 @@ public static class GameScene
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
     internal static Func<GameContent> contentSource = Shipped;
 
-    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
+    /// <summary>The ads settings the scene's ads module starts the advertising service with; tests give their own.</summary>
+    internal static Func<AdsData> adsSettingsSource = DefaultAds;
+
+    static GameScene() => ProcessState.OnReset(static () =>
+    {
+        contentSource = Shipped;
+        adsSettingsSource = DefaultAds;
+    });
+
+    static AdsData DefaultAds() => new();
 
     static GameContent Shipped() => GameContent.Shipped;
 
@@ -29,11 +38,12 @@ public static class GameScene
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
         FloatingMessageTemplate.Register();
+        AdsTemplates.Register();
         Services.GUIScreens.Register();
         SceneManager.Register(NAME, Build);
     }
 
-    static void Build()
+    internal static void Build()
     {
         var content = contentSource();
 
