@@ -237,16 +237,17 @@ public class GameUiTests
         UIController.SetSkipButtonVisibility(true);
         game.StepSeconds(GameUIController.SLIDE_DURATION + 0.1);
 
-        // No ad module is active yet, so the video answers "no reward" in the next frame, and the player is told.
+        // The video says what it pays; closed before its end it pays nothing.
         game.Tap(Centre(Ui.skipButton!));
-        game.Step(3);
-        Assert.True(FloatingMessage.floatingMessage!.IsShown);
-        Assert.Equal("Network error. Please try again later", FloatingMessage.floatingMessage.floatingText!.Content);
+        Assert.True(GameFixture.Ads.IsRewardedVideoShown);
+        Assert.Equal(GameUIController.SKIP_OFFER, GameFixture.Ads.rewardedOfferText.Content);
+        game.CloseRewardedVideo();
         Assert.False(GameController.WinStage);
         Assert.True(UIController.SkipButtonVisible);
         Assert.Equal(GameController.INITIAL_TURNS_AFTER_REWARD_VIDEO, GameController.TurnsAfterRewardVideo);
 
-        GameUIController.OnSkipVideoAnswered(true);
+        game.Tap(Centre(Ui.skipButton!));
+        game.WatchRewardedVideo();
         Assert.True(GameController.WinStage);
         Assert.Equal(0, GameController.TurnsAfterRewardVideo);
         Assert.False(UIController.SkipButtonVisible);
