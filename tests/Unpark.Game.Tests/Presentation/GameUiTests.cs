@@ -30,6 +30,27 @@ public class GameUiTests
     }
 
     [Theory]
+    [InlineData("Settings Button")]
+    [InlineData("Shop Button")]
+    public void A_pressed_button_shrinks_while_held_and_returns_when_the_pointer_slides_off(string name)
+    {
+        using var game = Started();
+        var button = Ui.safeAreaPanel!.Transform.Find(name)!;
+        var centre = Centre(button);
+
+        game.Host.Press(centre);
+        game.StepSeconds(0.3);
+        Assert.Equal(0.9f, button.LocalScale.X, 3);
+        Assert.Equal(0.9f, button.LocalScale.Y, 3);
+
+        game.Host.Move(centre + new Vector2(0, -400));
+        game.StepSeconds(0.3);
+        Assert.Equal(Vector3.One, button.LocalScale);
+        game.Host.Release(centre + new Vector2(0, -400));
+        game.Step();
+    }
+
+    [Theory]
     [InlineData(0, "LEVEL 1")]
     [InlineData(9, "LEVEL 10")]
     [InlineData(1233, "LEVEL 1234")]
