@@ -28,6 +28,7 @@ internal static class GameState
         AudioController.Reset();
         AdsManager.Reset();
         StoreController.Reset();
+        StoreUIController.ResetState();
         PublisherAnalytics.Reset();
         GUIManagerBase.ResetInstance();
     }

@@ -26,6 +26,7 @@ internal sealed class UiRenderer : IDisposable
     readonly List<Panel> drawOrder = [];
     readonly PanelDistance panelDistance = new();
     readonly Dictionary<Sprite, RenderTexture2D> cameraTargets = [];
+    readonly List<RenderTexture2D> previewTargets = [];
 
     /// <summary>The scene renderer, which draws the cameras of camera sprites (store previews).</summary>
     internal Rendering.SceneRenderer? Scene { get; set; }
@@ -103,9 +104,31 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
+    void RenderPreviews()
+    {
+        var pending = PreviewTexture.Pending;
+        while (Scene is not null && pending.Count > 0)
+        {
+            var request = pending[0];
+            var target = Raylib.LoadRenderTexture(request.Width, request.Height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            using (var subject = request.Build())
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+                Scene.DrawPreview(subject, new Rectangle(0, 0, request.Width, request.Height), request.Height);
+                Raylib.EndTextureMode();
+            }
+            previewTargets.Add(target);
+            request.Fulfil(target);
+        }
+    }
+
     /// <summary>Draws what each camera sprite's camera sees into the sprite's texture.</summary>
     void RenderCameraSprites()
     {
+        RenderPreviews();
         var sprites = Sprite.cameraSprites;
         for (int i = sprites.Count - 1; i >= 0; i--)
         {
@@ -372,6 +395,8 @@ internal sealed class UiRenderer : IDisposable
         foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
         foreach (var (sprite, t) in cameraTargets) { Raylib.UnloadRenderTexture(t); sprite.HostTexture = null; }
         cameraTargets.Clear();
+        foreach (var t in previewTargets) Raylib.UnloadRenderTexture(t);
+        previewTargets.Clear();
         textures.Clear();
         fonts.Dispose();
         FontMetrics.Current = new ApproximateFontMetrics();

@@ -105,5 +105,6 @@ internal static class RenderSystem
         QualitySettings.Reset();
         RenderSettings.Reset();
         RenderPipelineSettings.Current = new RenderPipelineSettings();
+        PreviewTexture.Reset();
     }
 }

@@ -11,6 +11,7 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public const string GameConfigurationsFile = "game_configurations.json";
     public const string PrefsSettingsFile = "prefs_settings.json";
     public const string StoreDatabaseFile = "store_database.json";
+    public const string StoreAnimationConfigFile = "store_animation_config.json";
 
     static GameContent? shipped;
 
@@ -20,6 +21,15 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public SettingsContainer PrefsSettings { get; } = prefsSettings;
     /// <summary>The skin catalogue, its skins laid out for <see cref="LevelDatabase"/>'s types.</summary>
     public StoreDatabase StoreDatabase { get; } = storeDatabase;
+
+    StoreAnimationConfig? storeAnimationConfig;
+
+    /// <summary>How the store screen opens and closes; the shipped file's unless one is given.</summary>
+    public StoreAnimationConfig StoreAnimationConfig
+    {
+        get => storeAnimationConfig ??= StoreContent.ReadAnimationConfig(Path.Combine(Folder, StoreAnimationConfigFile));
+        init => storeAnimationConfig = value;
+    }
 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -34,6 +44,9 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
         return new(levels,
             SettingsContent.ReadGameConfigurations(Path.Combine(folder, GameConfigurationsFile)),
             SettingsContent.ReadPrefsSettings(Path.Combine(folder, PrefsSettingsFile)),
-            StoreContent.ReadStoreDatabase(Path.Combine(folder, StoreDatabaseFile), levels));
+            StoreContent.ReadStoreDatabase(Path.Combine(folder, StoreDatabaseFile), levels))
+        {
+            StoreAnimationConfig = StoreContent.ReadAnimationConfig(Path.Combine(folder, StoreAnimationConfigFile)),
+        };
     }
 }

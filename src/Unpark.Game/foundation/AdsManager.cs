@@ -67,6 +67,12 @@ public static class AdsManager
         ExecuteRewardVideoCallback(false);
     }
 
+    /// <summary>Shows the banner; no ad module is active, so nothing appears.</summary>
+    public static void ShowBanner() { }
+
+    /// <summary>Hides the banner; no ad module is active, so there is none to hide.</summary>
+    public static void HideBanner() { }
+
     /// <summary>Queues the answer of the pending rewarded-video request; later answers for the same request are dropped.</summary>
     public static void ExecuteRewardVideoCallback(bool result)
     {

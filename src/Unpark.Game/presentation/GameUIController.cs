@@ -3,6 +3,7 @@ using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Services;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Presentation;
 
@@ -67,7 +68,7 @@ public sealed class GameUIController : UICanvasAbstract
     public void ShopButton()
     {
         GameAudioController.PlayButtonAudio();
-        // The store screen opens from here once it exists.
+        StoreUIController.OpenStore();
     }
 
     public void SettingButton()
