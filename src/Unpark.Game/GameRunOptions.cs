@@ -10,6 +10,9 @@ public sealed record GameRunOptions
     /// <summary>A bot plays through pointer events.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot also opens the store whenever it can afford a locked skin and buys one with the roulette.</summary>
+    public bool Shop { get; init; }
+
     /// <summary>Quit after this many levels have been won; null plays on.</summary>
     public int? Levels { get; init; }
 

@@ -8,9 +8,10 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
-            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl", "--verbose"]);
+            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl", "--verbose", "--shop"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Verbose);
+        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Verbose && c.Shop);
+        Assert.True(c.ToGameRunOptions().Shop);
         Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
             (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
     }
@@ -27,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--headless", CommandLine.EndlessHeadless)]
     [InlineData("--headless --levels 3", CommandLine.EndlessHeadless)]
     [InlineData("--headless --frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
+    [InlineData("--shop", CommandLine.ShopWithoutBot)]
+    [InlineData("--headless --frames 9 --shop", CommandLine.ShopWithoutBot)]
     public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
         Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
 

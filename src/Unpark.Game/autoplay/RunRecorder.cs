@@ -3,6 +3,7 @@ using System.Text;
 using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Autoplay;
 
@@ -35,12 +36,16 @@ public sealed class RunRecorder : Behaviour
     {
         LevelController.CarLeft += OnCarLeft;
         LevelController.LevelWon += OnLevelWon;
+        StoreUIController.SkinBought += OnSkinBought;
+        StoreController.OnProductSelected += OnSkinSelected;
     }
 
     protected override void OnDisable()
     {
         LevelController.CarLeft -= OnCarLeft;
         LevelController.LevelWon -= OnLevelWon;
+        StoreUIController.SkinBought -= OnSkinBought;
+        StoreController.OnProductSelected -= OnSkinSelected;
     }
 
     protected override void Update()
@@ -91,6 +96,18 @@ public sealed class RunRecorder : Behaviour
             .Append(",\"reward\":").Append(N(reward)).Append('}'));
         if (GameSetup.Options.Levels is { } n && wins >= n) quitAfterTap = true;
     }
+
+    void OnSkinBought(StoreProduct product, int price)
+    {
+        RecordPayment();
+        Write(line.Clear().Append("{\"event\":\"skin_bought\",\"kind\":\"").Append(product.type.ToString())
+            .Append("\",\"id\":").Append(N(product.id)).Append(",\"price\":").Append(N(price))
+            .Append(",\"balance\":").Append(N(GameController.CoinsCount)).Append('}'));
+    }
+
+    void OnSkinSelected(StoreProduct product) =>
+        Write(line.Clear().Append("{\"event\":\"skin_selected\",\"kind\":\"").Append(product.type.ToString())
+            .Append("\",\"id\":").Append(N(product.id)).Append('}'));
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 

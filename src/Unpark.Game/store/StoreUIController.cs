@@ -128,6 +128,9 @@ public sealed class StoreUIController : Behaviour
     public static IReadOnlyList<int> ClosedSkinsOnCurrentPageIndexes => closedSkinsOnCurrentPageIndexes;
     public static Vector2 PagesHolderLocalPosition => pagesHolderLocalPosition;
 
+    /// <summary>The canvas's reference width; a page-turning drag covers <see cref="SwipeThereshold"/> of it, in pixels.</summary>
+    public static float CanvasWidth => canvasWidth;
+
     /// <summary>Width of a page: the canvas's reference width, or the screen's when that is wider.</summary>
     public static float PageWidth => MathF.Max(canvasWidth, Screen.Width);
 

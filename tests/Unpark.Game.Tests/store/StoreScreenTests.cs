@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Text.Json;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
@@ -201,5 +203,59 @@ public class StoreScreenTests
         Assert.Equal(selects ? id : Classic, StoreController.SelectedCharacterSkinId);
         Assert.Equal(Tile(id).outlineColorSelected == Tile(id).outlineImage!.Color, selects || id == Classic);
         Assert.Equal(!selects, Tile(Classic).outlineColorSelected == Tile(Classic).outlineImage!.Color);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_store_once_opened_and_the_screen_goes_after_the_closing_stages()
+    {
+        using var game = Game();
+        game.Tap(Centre(ButtonNamed(UIController.GameUI!, "Shop Button")));
+        game.Host.PressKey(Engine.Key.Escape);
+        Assert.True(StoreUIController.IsOpen, "the back key closed the store while it was still opening");
+
+        Assert.True(game.StepUntil(static () => StoreUIController.CloseButton!.Interactable, 120));
+        game.Host.PressKey(Engine.Key.Escape);
+        Assert.False(StoreUIController.CloseButton!.Interactable);
+        float back = StoreUIController.AnimationConfig!.backDuration;
+        Assert.True(back > 0.1f);
+        game.StepSeconds(back - 0.1);
+        Assert.True(StoreUIController.IsOpen, "the screen went before its closing stages ended");
+        game.StepSeconds(0.15);
+        Assert.False(StoreUIController.IsOpen);
+    }
+
+    [Fact]
+    public void The_shopping_bot_buys_through_the_pointer_and_the_events_and_the_file_account_for_every_coin()
+    {
+        string events = Path.Combine(Path.GetTempPath(), $"unpark-shop-{Guid.NewGuid():N}.jsonl");
+        GameSetup.Configure(new GameRunOptions { Autoplay = true, Shop = true, Levels = 4, EventsFile = events });
+        try
+        {
+            using var game = Game(carPrice: 14);
+            Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 150), "the bot did not win four levels");
+
+            var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+            var bought = lines.Where(e => Kind(e) == "skin_bought").ToList();
+            Assert.True(bought.Count >= 3, $"{bought.Count} skins bought in four wins at 14 coins");
+            foreach (var e in bought) Assert.Equal(("CharacterSkin", 14), (e.GetProperty("kind").GetString(), e.GetProperty("price").GetInt32()));
+            // Each purchase is told as a selection of the same skin just before it.
+            var ids = bought.Select(e => e.GetProperty("id").GetInt32()).ToList();
+            var selectedBefore = lines.Select((e, i) => (e, i)).Where(x => Kind(x.e) == "skin_bought").Select(x => lines[x.i - 1]).ToList();
+            Assert.All(selectedBefore, e => Assert.Equal("skin_selected", Kind(e)));
+            Assert.Equal(ids, selectedBefore.Select(e => e.GetProperty("id").GetInt32()));
+            Assert.Equal(ids.Count, ids.Distinct().Count());
+
+            int paid = lines.Where(e => Kind(e) == "coins_paid").Sum(e => e.GetProperty("amount").GetInt32());
+            Assert.Equal(paid - 14 * ids.Count, GameController.CoinsCount);
+            Assert.Equal(GameController.CoinsCount, lines.Last(e => e.TryGetProperty("balance", out _)).GetProperty("balance").GetInt32());
+            var file = Serializer.BinaryDeserializeFromPath<StoreSaveData>(Path.Combine(game.DataDir, StoreController.SAVE_FILE_NAME), false);
+            Assert.Superset(ids.ToHashSet(), file.unlockedProductsIds.ToHashSet());
+            Assert.False(StoreUIController.IsOpen);
+        }
+        finally
+        {
+            File.Delete(events);
+        }
     }
 }
