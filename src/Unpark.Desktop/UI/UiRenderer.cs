@@ -14,7 +14,7 @@ namespace Unpark.Desktop.UI;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const int MaxPanelTexels = 1024;
 
     readonly UiFonts fonts;
@@ -118,11 +118,34 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
                 Scene.DrawPreview(subject, new Rectangle(0, 0, request.Width, request.Height), request.Height);
+                if (request.Pose.Disc) CutToDisc(request.Width, request.Height);
                 Raylib.EndTextureMode();
             }
             previewTargets.Add(target);
             request.Fulfil(target);
         }
+    }
+
+    Texture2D discMask;
+
+    /// <summary>Multiplies the current target by a disc that fits it (opaque inside, a soft rim, clear outside).</summary>
+    void CutToDisc(int width, int height)
+    {
+        if (discMask.Id == 0)
+        {
+            var image = Raylib.GenImageGradientRadial(256, 256, 0.94f, RlColor.White, new RlColor(255, 255, 255, 0));
+            discMask = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(discMask, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        // destination × source alpha, colour and alpha alike.
+        Rlgl.SetBlendFactors(GlZero, GlSrcAlpha, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        float side = MathF.Min(width, height);
+        Raylib.DrawTexturePro(discMask, new Rectangle(0, 0, discMask.Width, discMask.Height),
+            new Rectangle((width - side) / 2, (height - side) / 2, side, side), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Draws what each camera sprite's camera sees into the sprite's texture.</summary>
@@ -396,6 +419,7 @@ internal sealed class UiRenderer : IDisposable
         foreach (var (sprite, t) in cameraTargets) { Raylib.UnloadRenderTexture(t); sprite.HostTexture = null; }
         cameraTargets.Clear();
         foreach (var t in previewTargets) Raylib.UnloadRenderTexture(t);
+        if (discMask.Id != 0) Raylib.UnloadTexture(discMask);
         previewTargets.Clear();
         textures.Clear();
         fonts.Dispose();

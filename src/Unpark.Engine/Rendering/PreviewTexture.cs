@@ -7,9 +7,10 @@ namespace Unpark.Engine;
 /// back along its view until the bounding sphere of what it frames fills <see cref="Fill"/> of the
 /// picture's height (above 1 it comes closer and shows the middle of it). <see cref="Focus"/>
 /// names a child of the built template to frame (its renderers and those below it); none, or a
-/// name no child has, frames everything.
+/// name no child has, frames everything. With <see cref="Disc"/> the picture is cut to the disc
+/// that fits it, edges made transparent (a scenery's ground would otherwise fill a square).
 /// </summary>
-public readonly record struct PreviewPose(Vector3 EulerAngles, float FieldOfView, Color Background, string? Focus = null, float Fill = 0.9f);
+public readonly record struct PreviewPose(Vector3 EulerAngles, float FieldOfView, Color Background, string? Focus = null, float Fill = 0.9f, bool Disc = false);
 
 /// <summary>
 /// A still picture of a template that a drawing host renders once: the template is built under an

@@ -17,7 +17,7 @@ public static class StoreSprites
 
     /// <summary>How the camera sees a car skin's car and an environment skin's houses.</summary>
     public static readonly PreviewPose CarPose = new(new Vector3(26, 215, 0), 30, Color.Clear, Fill: 0.95f);
-    public static readonly PreviewPose SceneryPose = new(new Vector3(32, 0, 0), 40, Color.Clear, Focus: "Top scenery", Fill: 3.2f);
+    public static readonly PreviewPose SceneryPose = new(new Vector3(34, 0, 0), 40, Color.Clear, Focus: "Top scenery", Fill: 3.6f, Disc: true);
 
     static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
     static readonly Dictionary<(int Kind, Color Colour), byte[]> drawings = [];

@@ -136,7 +136,7 @@ public static class StoreUiTemplate
 
         // The page area takes the drags; the tiles on it take the taps.
         var area = UiKit.Panel("Drag Panel", panel.Transform, Color.Clear, 0);
-        UiKit.Place(area.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1080, 640), new Vector2(0.5f, 1));
+        UiKit.Place(area.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1080, 620), new Vector2(0.5f, 1));
         area.GameObject.AddComponent<StoreDragPanel>().storeController = store;
         var holder = UiKit.Rect("Pages Holder", area.Transform);
         UiKit.Place(holder, new Vector2(0.5f, 1), new Vector2(0, StoreUIController.PAGES_HOLDER_Y), new Vector2(1080, 560));
@@ -146,7 +146,7 @@ public static class StoreUiTemplate
         store.tabsList.Add(Tab(panel.Transform, "PLACES", StoreProductType.EnvironmentSkin, 255));
 
         var dots = UiKit.Rect("Page Dots", panel.Transform);
-        UiKit.Place(dots, new Vector2(0.5f, 1), new Vector2(0, -860), new Vector2(10, 36));
+        UiKit.Place(dots, new Vector2(0.5f, 1), new Vector2(0, -765), new Vector2(10, 36));
         var row = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 26;
         row.ChildAlignment = TextAnchor.MiddleCenter;
