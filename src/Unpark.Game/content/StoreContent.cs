@@ -134,21 +134,9 @@ public static class StoreContent
         var root = JsonFields.Parse(file, Path.GetFileName(file), out var doc);
         using (doc)
         {
-            var config = new StoreAnimationConfig
-            {
-                circleScale = Stages(root, "circleScale", Scale),
-                circleColor = Stages(root, "circleColor", Colour),
-                panelPosition = Stages(root, "panelPosition", Position),
-                panelFade = Stages(root, "panelFade", Fade),
-                previewPosition = Stages(root, "previewPosition", Position),
-                previewFade = Stages(root, "previewFade", Fade),
-                circleScaleBack = Stages(root, "circleScaleBack", Scale),
-                circleColorBack = Stages(root, "circleColorBack", Colour),
-                panelPositionBack = Stages(root, "panelPositionBack", Position),
-                panelFadeBack = Stages(root, "panelFadeBack", Fade),
-                previewPositionBack = Stages(root, "previewPositionBack", Position),
-                previewFadeBack = Stages(root, "previewFadeBack", Fade),
-            };
+            var config = new StoreAnimationConfig();
+            (config.circleScale, config.circleColor, config.panelPosition, config.panelFade, config.previewPosition, config.previewFade) = Lists(root, "");
+            (config.circleScaleBack, config.circleColorBack, config.panelPositionBack, config.panelFadeBack, config.previewPositionBack, config.previewFadeBack) = Lists(root, "Back");
             float longest = config.LongestClosingList();
             config.backDuration = root.Float("backDuration", longest);
             if (config.backDuration < longest - 1e-4f)
@@ -156,6 +144,12 @@ public static class StoreContent
             return config;
         }
     }
+
+    /// <summary>The six lists of one way, opening (no suffix) or closing ("Back").</summary>
+    static (List<AnimationStageScale>, List<AnimationStageColor>, List<AnimationStageAnchoredPosition>, List<AnimationStageFade>,
+        List<AnimationStageAnchoredPosition>, List<AnimationStageFade>) Lists(JsonFields root, string suffix) =>
+        (Stages(root, "circleScale" + suffix, Scale), Stages(root, "circleColor" + suffix, Colour), Stages(root, "panelPosition" + suffix, Position),
+         Stages(root, "panelFade" + suffix, Fade), Stages(root, "previewPosition" + suffix, Position), Stages(root, "previewFade" + suffix, Fade));
 
     static List<T> Stages<T>(JsonFields root, string name, Func<JsonFields, T> read) where T : AnimationStage
     {

@@ -61,12 +61,8 @@ public static class StoreUiTemplate
 
     static GameObject Build()
     {
-        var root = new GameObject("Store Canvas");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = CANVAS_ORDER;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0;
+        var (canvas, _) = UiKit.PortraitCanvas("Store Canvas", null, CANVAS_ORDER);
+        var root = canvas.GameObject;
         var store = root.AddComponent<StoreUIController>();
         store.storeCanvas = canvas;
         store.storeCanvasRect = root.Rect();
