@@ -139,6 +139,8 @@ internal sealed class UiRenderer : IDisposable
             Raylib.SetTextureFilter(discMask, TextureFilter.Bilinear);
         }
         Rlgl.DrawRenderBatchActive();
+        // Drawing the camera left the viewport on the window: back to this texture.
+        Rlgl.Viewport(0, 0, width, height);
         // destination × source alpha, colour and alpha alike.
         Rlgl.SetBlendFactors(GlZero, GlSrcAlpha, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
