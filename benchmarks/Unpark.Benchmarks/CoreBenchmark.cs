@@ -28,7 +28,7 @@ internal static class CoreBenchmark
         public Routine? Running;
         protected internal override void Start() => Running = StartRoutine(Loop());
 
-        IEnumerator Loop()
+        static IEnumerator Loop()
         {
             while (true)
             {

@@ -18,7 +18,7 @@ internal static class LevelStart
     {
         AudioSystem.Backend = new SilentAudioBackend();
         KeyValueStore.SetInt("settings_ActualLevelID", index);
-        host.Load(Game.Scenes.GameScene.Name);
+        host.Load(Game.Scenes.GameScene.NAME);
         if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return "the start panel never took taps";
         host.Tap(new Vector2(20, 20));
         if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return "play never started";

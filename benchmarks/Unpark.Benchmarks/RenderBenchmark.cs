@@ -30,7 +30,7 @@ internal static class RenderBenchmark
         try
         {
             Runtime.Begin();
-            Runtime.LoadFirstScene(RenderBench.Name);
+            Runtime.LoadFirstScene(RenderBench.NAME);
             using var ui = new Desktop.UI.UiRenderer();
             using var scene = new SceneRenderer(ui);
             using var rawMeshes = new MeshCache();
@@ -39,11 +39,13 @@ internal static class RenderBenchmark
 
             void Ours()
             {
-                scene.BeforeDrawing();
+                // What the engine hands a renderer at its drawing step, filled here inside the timing.
+                var frame = RenderSystem.FillFrame();
+                scene.BeforeDrawing(frame);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
-                scene.Draw(viewport);
-                scene.DrawOverlay(viewport);
+                scene.Draw(frame, viewport);
+                scene.DrawOverlay(frame, viewport);
                 Texts();
                 Raylib.EndDrawing();
             }

@@ -25,6 +25,7 @@ internal sealed class CommandLine
     public bool Autoplay { get; private set; }
     /// <summary>The bot also buys skins in the store (needs <see cref="Autoplay"/>).</summary>
     public bool Shop { get; private set; }
+    public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
@@ -58,6 +59,7 @@ internal sealed class CommandLine
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
           --shop               with --autoplay, the bot also buys skins in the store when it can
+          --hints              with --autoplay: the bot asks for a hint before every swipe and follows it
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
           --verbose            also show the developer's debug lines on the console
@@ -92,6 +94,7 @@ internal sealed class CommandLine
     {
         Autoplay = Autoplay,
         Shop = Shop,
+        Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
         KeepLog = Autoplay,
@@ -124,6 +127,7 @@ internal sealed class CommandLine
                 case "--offline": c.Offline = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--shop": c.Shop = true; break;
+                case "--hints": c.Hints = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
@@ -150,6 +154,7 @@ internal sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
         if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
         if (c.Error is null && !c.Help && c.Shop && !c.Autoplay) c.Error = ShopWithoutBot;
         return c;

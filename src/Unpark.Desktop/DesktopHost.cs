@@ -92,7 +92,7 @@ internal static class Window
 
     public static void Update()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        FollowFullScreen();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float vw = w, vx = 0;
         if (w > h * MaxAspect)
@@ -101,8 +101,23 @@ internal static class Window
             vx = MathF.Floor((w - vw) / 2f);
         }
         Viewport = new Rectangle(vx, 0, vw, h);
-        (ImageWidth, ImageHeight) = ImageSize((int)vw, h);
+        var image = ImageSize((int)vw, h);
+        if (image != (ImageWidth, ImageHeight)) Log.Info($"drawing the game at {image.Item1}×{image.Item2}");
+        (ImageWidth, ImageHeight) = image;
         Screen.SetSize(ImageWidth, ImageHeight);
+    }
+
+    static bool fullScreen;
+
+    /// <summary>
+    /// The window follows the game's full-screen wish, whoever made it (F11, see
+    /// <see cref="KeyInput"/>, or the settings screen's switch).
+    /// </summary>
+    static void FollowFullScreen()
+    {
+        if (Screen.FullScreen == fullScreen) return;
+        fullScreen = Screen.FullScreen;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Size in pixels of the image the game is drawn at: the viewport's unless the game asked for a resolution.</summary>
@@ -140,6 +155,8 @@ internal static class PointerInput
     static bool held;
     static Vector2 last = new(float.NaN);
     static readonly List<bool> changes = [];
+
+    static PointerInput() => ProcessState.OnReset(static () => { held = false; last = new(float.NaN); });
 
     public static void Poll()
     {
@@ -180,7 +197,12 @@ internal static class PointerInput
     }
 }
 
-/// <summary>The keys the game reads.</summary>
+/// <summary>
+/// The keys the game reads, and F11 for full screen. raylib's key state, like the mouse's, only
+/// shows what is held at each poll, so a key pressed and let go between two polls (a quick tap,
+/// a scripted key) would be lost: its queue of pressed keys still has it, and the press and the
+/// release both reach the engine.
+/// </summary>
 internal static class KeyInput
 {
     static readonly (KeyboardKey Raylib, Key Game)[] keys =
@@ -189,14 +211,39 @@ internal static class KeyInput
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
     ];
+    static readonly bool[] held = new bool[keys.Length];
+    static readonly bool[] queued = new bool[keys.Length];
+    static readonly List<bool> changes = [];
 
     public static void Poll()
     {
-        foreach (var (rk, gk) in keys)
+        Array.Clear(queued);
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            for (int i = 0; i < keys.Length; i++)
+                if ((int)keys[i].Raylib == code) queued[i] = true;
+        for (int i = 0; i < keys.Length; i++)
         {
-            if (Raylib.IsKeyPressed(rk)) Input.EnqueueKey(gk, true);
-            if (Raylib.IsKeyReleased(rk)) Input.EnqueueKey(gk, false);
+            var (rk, gk) = keys[i];
+            changes.Clear();
+            held[i] = Changes(held[i], Raylib.IsKeyDown(rk), queued[i] || Raylib.IsKeyPressed(rk), changes);
+            foreach (bool down in changes)
+            {
+                Input.EnqueueKey(gk, down);
+                if (down && gk == Key.F11) Screen.FullScreen = !Screen.FullScreen;
+            }
         }
+    }
+
+    /// <summary>
+    /// A key's changes since the last poll (true a press, false a release) from whether it was
+    /// held then, is down now and was pressed in between; returns whether it is held now. Presses
+    /// the system repeats while the key stays down are not new presses.
+    /// </summary>
+    internal static bool Changes(bool wasHeld, bool down, bool pressed, List<bool> into)
+    {
+        if (pressed && !wasHeld || down && !wasHeld) into.Add(true);
+        if (!down && (wasHeld || pressed)) into.Add(false);
+        return down;
     }
 }
 
@@ -211,11 +258,11 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
     /// <summary>When set, this frame is written to that PNG before it is shown.</summary>
     public string? ScreenshotPath { get; set; }
 
-    public void Render()
+    public void Render(FrameView frame)
     {
         SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        scene.BeforeDrawing();
-        if (Window.Scaled) DrawImage();
+        scene.BeforeDrawing(frame);
+        if (Window.Scaled) DrawImage(frame);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
         if (Window.Scaled)
@@ -230,8 +277,8 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
         }
         else
         {
-            scene.Draw(Window.Viewport);
-            scene.DrawOverlay(Window.Viewport);
+            scene.Draw(frame, Window.Viewport);
+            scene.DrawOverlay(frame, Window.Viewport);
         }
         if (ScreenshotPath is { } path) Screenshot.Write(path, Window.Viewport);
         Raylib.EndDrawing();
@@ -247,7 +294,7 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
     static void SetTarget(int width, int height) => (TargetWidth, TargetHeight) = (width, height);
 
     /// <summary>Draws the scene and its screen-space UI into the image at the game's resolution.</summary>
-    void DrawImage()
+    void DrawImage(FrameView frame)
     {
         int w = Window.ImageWidth, h = Window.ImageHeight;
         if (image.Id == 0 || image.Texture.Width != w || image.Texture.Height != h)
@@ -260,8 +307,8 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
         SetTarget(w, h);
         Raylib.BeginTextureMode(image);
         Raylib.ClearBackground(Backdrop);
-        scene.Draw(whole);
-        scene.DrawOverlay(whole);
+        scene.Draw(frame, whole);
+        scene.DrawOverlay(frame, whole);
         Raylib.EndTextureMode();
         SetTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }

@@ -41,7 +41,7 @@ internal static unsafe partial class X11
         {
             nint display = XOpenDisplay(name);
             if (display == 0) return false;
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
@@ -140,8 +140,9 @@ internal static unsafe class RawButtons
             bits[X11.RawButtonPress >> 3] |= (byte)(1 << (X11.RawButtonPress & 7));
             bits[X11.RawButtonRelease >> 3] |= (byte)(1 << (X11.RawButtonRelease & 7));
             var mask = new X11.EventMask { DeviceId = X11.AllMasterDevices, MaskLength = 3, Mask = bits };
-            X11.XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1);
-            X11.XFlush(display);
+            // A refused selection only means no raw button events arrive.
+            _ = X11.XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1);
+            _ = X11.XFlush(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -160,7 +161,7 @@ internal static unsafe class RawButtons
         X11.Event e;
         while (X11.XPending(display) > 0)
         {
-            X11.XNextEvent(display, &e);
+            _ = X11.XNextEvent(display, &e);
             var cookie = (X11.GenericEventCookie*)&e;
             if (cookie->Header.Type != X11.GenericEvent || cookie->Header.Extension != opcode || X11.XGetEventData(display, cookie) == 0) continue;
             var raw = (X11.RawEvent*)cookie->Data;
@@ -172,7 +173,7 @@ internal static unsafe class RawButtons
 
     public static void Stop()
     {
-        if (display != 0) X11.XCloseDisplay(display);
+        if (display != 0) _ = X11.XCloseDisplay(display);
         display = 0;
     }
 }

@@ -12,6 +12,8 @@ public sealed record GameRunOptions
 
     /// <summary>The bot also opens the store whenever it can afford a locked skin and buys one with the roulette.</summary>
     public bool Shop { get; init; }
+    /// <summary>The bot asks for a hint before every swipe and follows it.</summary>
+    public bool Hints { get; init; }
 
     /// <summary>Quit after this many levels have been won; null plays on.</summary>
     public int? Levels { get; init; }

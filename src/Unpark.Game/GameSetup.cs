@@ -6,10 +6,12 @@ namespace Unpark.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal run starts with: the start-up scene, which goes on to "Game".</summary>
-    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.Name) ? Scenes.InitScene.Name : Scenes.Dev.Showcase.Name;
+    public static string FirstScene => SceneManager.Exists(Scenes.GameScene.NAME) ? Scenes.InitScene.NAME : Scenes.Dev.Showcase.NAME;
 
     /// <summary>The options of this run (<see cref="GameRunOptions.Play"/> until a host configures others).</summary>
     public static GameRunOptions Options { get; private set; } = GameRunOptions.Play;
+
+    static GameSetup() => ProcessState.OnReset(static () => Options = GameRunOptions.Play);
 
     public static void Register()
     {
@@ -21,7 +23,4 @@ public static class GameSetup
 
     /// <summary>Sets the options of this run; hosts call it before the first scene.</summary>
     public static void Configure(GameRunOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
-
-    /// <summary>Back to a player's run.</summary>
-    internal static void ResetOptions() => Options = GameRunOptions.Play;
 }

@@ -3,7 +3,7 @@ namespace Unpark.Tools;
 /// <summary>The command line: "levels check|show|solve|generate".</summary>
 public static class Cli
 {
-    const string Usage = """
+    const string USAGE = """
         usage: Unpark.Tools levels check [--json] [--database FILE]
                Unpark.Tools levels show N [--database FILE]
                Unpark.Tools levels solve N [--database FILE]
@@ -14,7 +14,7 @@ public static class Cli
     {
         if (args.Length < 2 || args[0] != "levels")
         {
-            error.WriteLine(Usage);
+            error.WriteLine(USAGE);
             return 2;
         }
         var options = Options.Parse(args[2..]);
@@ -31,7 +31,7 @@ public static class Cli
                 "show" => LevelCommands.Show(options, output, error, withSolution: false),
                 "solve" => LevelCommands.Show(options, output, error, withSolution: true),
                 "generate" => LevelGenerator.Run(options, output, error),
-                _ => Fail(error, Usage),
+                _ => Fail(error, USAGE),
             };
         }
         catch (OptionException e)

@@ -10,7 +10,7 @@ namespace Unpark.Tools;
 public static class LevelCommands
 {
     /// <summary>The shipped database next to the executable.</summary>
-    public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LevelDatabaseFile);
+    public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LEVEL_DATABASE_FILE);
 
     public sealed record LevelReport(int Index, string File, int Width, int Height, int Cars, int Obstacles, bool Solvable, int Moves, string? Problem);
 

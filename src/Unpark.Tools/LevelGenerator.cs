@@ -11,7 +11,7 @@ namespace Unpark.Tools;
 /// </summary>
 public static class LevelGenerator
 {
-    const string Help = """
+    const string HELP = """
         levels generate --out DIR --width W --height H --cars N [options]
           --count K         candidates to write (1)
           --long P          share of cars of length 3 (0.3)
@@ -29,11 +29,11 @@ public static class LevelGenerator
 
     public static int Run(Options options, TextWriter output, TextWriter error)
     {
-        if (options.Flag("--help")) { output.WriteLine(Help); return 0; }
+        if (options.Flag("--help")) { output.WriteLine(HELP); return 0; }
         var outDir = options.String("--out") ?? throw new OptionException("--out DIR is required");
         int w = options.Int("--width", 0), h = options.Int("--height", 0), cars = options.Int("--cars", 0);
-        if (w < 2 || h < 2 || w > LevelContent.MaxLotSide || h > LevelContent.MaxLotSide || cars < 1)
-            throw new OptionException($"--width and --height (2 to {LevelContent.MaxLotSide}) and --cars (1 or more) are required");
+        if (w < 2 || h < 2 || w > LevelContent.MAX_LOT_SIDE || h > LevelContent.MAX_LOT_SIDE || cars < 1)
+            throw new OptionException($"--width and --height (2 to {LevelContent.MAX_LOT_SIDE}) and --cars (1 or more) are required");
         var recipe = new Recipe(w, h, cars,
             options.Double("--long", 0.3), options.Double("--xlong", 0),
             options.Int("--obstacles", 0), options.Int("--gates", 0),

@@ -8,10 +8,10 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
-            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl", "--verbose", "--shop"]);
+            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--hints", "--levels", "3", "--events", "e.jsonl", "--verbose", "--shop"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Verbose && c.Shop);
-        Assert.True(c.ToGameRunOptions().Shop);
+        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Hints && c.Verbose && c.Shop);
+        Assert.True(c.ToGameRunOptions() is { Autoplay: true, Hints: true, Shop: true, Levels: 3 });
         Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
             (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
     }
@@ -30,6 +30,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
     [InlineData("--shop", CommandLine.ShopWithoutBot)]
     [InlineData("--headless --frames 9 --shop", CommandLine.ShopWithoutBot)]
+    [InlineData("--hints", "--hints needs --autoplay: it tells the bot to play by hints")]
     public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
         Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
 

@@ -25,12 +25,10 @@ public sealed class StartupTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdgWas);
         LogFile.Close();
         Runtime.Reset();
-        DataFolder.Override(null);
-        GameSetup.Configure(GameRunOptions.Play);
         Directory.Delete(dataDir, recursive: true);
     }
 
-    int Run(params string[] args)
+    static int Run(params string[] args)
     {
         var options = CommandLine.Parse(args);
         Assert.Null(options.Error);

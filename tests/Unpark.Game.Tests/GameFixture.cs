@@ -16,6 +16,8 @@ namespace Unpark.Game.Tests;
 public sealed class GameFixture : IDisposable
 {
     readonly HostOptions options;
+    readonly GameRunOptions run;
+    readonly Func<GameContent>? content;
     readonly bool ownsFolder;
 
     public HeadlessHost Host { get; private set; }
@@ -23,22 +25,22 @@ public sealed class GameFixture : IDisposable
     public MemoryLogSink Log { get; } = new();
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null)
+    /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
+    /// <param name="tutorials">Tutorial scripts for <paramref name="levels"/>; by default none (the shipped ones with the shipped levels).</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null,
+        TutorialDatabase? tutorials = null)
     {
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
-        var shipped = GameContent.Shipped;
-        if (levels is null && store is null)
+        this.run = run ?? GameRunOptions.Play;
+        if (levels is not null || store is not null || tutorials is not null)
         {
-            GameScene.ContentSource = static () => GameContent.Shipped;
-        }
-        else
-        {
+            var shipped = GameContent.Shipped;
             levels ??= shipped.LevelDatabase;
-            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.StoreDatabaseFile), levels);
-            var content = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
-            GameScene.ContentSource = () => content;
+            store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
+            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store, tutorialDatabase: tutorials);
+            content = () => made;
         }
         Engine.Log.ConsoleEnabled = false;
         Engine.Log.AddSink(Log);
@@ -47,9 +49,14 @@ public sealed class GameFixture : IDisposable
 
     HeadlessHost Start()
     {
-        GameState.Reset();
-        var host = new HeadlessHost(options, GameSetup.Register);
-        host.Load(GameScene.Name);
+        // The host's start resets every class-wide field, so the content and options go in after it.
+        var host = new HeadlessHost(options, () =>
+        {
+            if (content is not null) GameScene.contentSource = content;
+            GameSetup.Configure(run);
+            GameSetup.Register();
+        });
+        host.Load(GameScene.NAME);
         host.Step();
         return host;
     }
@@ -122,10 +129,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSetup.ResetOptions();
         Engine.Log.RemoveSink(Log);
-        GameScene.ContentSource = static () => GameContent.Shipped;
-        GameState.Reset();
+        Runtime.Reset();
         if (ownsFolder)
         {
             try { Directory.Delete(DataDir, recursive: true); }

@@ -53,8 +53,9 @@ internal readonly struct QuietStandardError : IDisposable
             int nul = Open("/dev/null", 1 /* O_WRONLY */);
             if (nul < 0) return;
             saved = Dup(2);
-            if (saved >= 0) Dup2(nul, 2);
-            Close(nul);
+            // Failing to quieten the output only leaves the audio library's chatter on it.
+            if (saved >= 0) _ = Dup2(nul, 2);
+            _ = Close(nul);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { saved = -1; }
     }
@@ -62,8 +63,8 @@ internal readonly struct QuietStandardError : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        Dup2(saved, 2);
-        Close(saved);
+        _ = Dup2(saved, 2);
+        _ = Close(saved);
     }
 
     [DllImport("libc", EntryPoint = "open")] static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -23,7 +23,7 @@ internal static class RenderCheckRun
         var dir = Path.Combine(Path.GetTempPath(), $"unpark-render-check-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         int failed = 0;
-        failed += Shoot(Scene.Name, "markers", dir, rest, CheckMarkers);
+        failed += Shoot(Scene.NAME, "markers", dir, rest, CheckMarkers);
         foreach (var shot in Scene.SceneryShots)
             failed += Shoot(shot.Scene, shot.Title, dir, rest, image => CheckProbes(image, shot.Probes));
         if (failed > 0)
@@ -103,10 +103,10 @@ internal static class RenderCheckRun
     /// Each probe's pixel shows its look: paint is bright in every channel, asphalt dark in every
     /// channel (the two are far apart under any light the scenery has).
     /// </summary>
-    static List<string> CheckProbes(Image image, IReadOnlyList<Scene.Probe> probes)
+    static List<string> CheckProbes(Image image, Scene.Probe[] probes)
     {
         var failures = new List<string>();
-        if (probes.Count == 0) failures.Add("the scene has no probes");
+        if (probes.Length == 0) failures.Add("the scene has no probes");
         foreach (var p in probes)
         {
             if (!float.IsFinite(p.Screen.X)) { failures.Add($"{p.Name}: the scene never projected it"); continue; }

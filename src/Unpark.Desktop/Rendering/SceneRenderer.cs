@@ -64,37 +64,37 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; ui.Scene = this; }
 
     /// <summary>Before BeginDrawing: render textures (world-space panels) are drawn here.</summary>
-    public void BeforeDrawing() => ui.RenderWorldSpaceTextures();
+    public void BeforeDrawing(FrameView frame) => ui.RenderWorldSpaceTextures(frame);
 
     /// <summary>The 3D scene into the viewport (window pixels, top-left origin).</summary>
-    public void Draw(Rectangle viewport)
+    public void Draw(FrameView frame, Rectangle viewport)
     {
         EnsureLoaded();
         LastDrawCount = 0;
         baseCameras.Clear();
-        var all = RenderSystem.cameras;
-        for (int i = 0; i < all.Count; i++)
+        var all = frame.Cameras;
+        for (int i = 0; i < all.Length; i++)
             if (all[i] is var c && c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && !c.HasTargetSize) InsertByDepth(c);
         if (baseCameras.Count == 0)
         {
             DrawSky(viewport);
             return;
         }
-        var main = Camera.Main;
+        var main = frame.MainCamera;
         int fbHeight = DesktopFrame.TargetHeight;
         foreach (var cam in baseCameras)
         {
-            DrawCamera(cam, viewport, fbHeight, cam == main);
+            DrawCamera(frame, cam, viewport, fbHeight, cam == main);
             foreach (var overlay in cam.Stack) // List<T>: a struct enumerator
                 if (overlay is not null && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
-                    DrawCamera(overlay, viewport, fbHeight, false);
+                    DrawCamera(frame, overlay, viewport, fbHeight, false);
         }
     }
 
     /// <summary>Screen-space canvases and overlays over the scene.</summary>
-    public void DrawOverlay(Rectangle viewport)
+    public void DrawOverlay(FrameView frame, Rectangle viewport)
     {
-        ui.DrawScreenSpace(viewport);
+        ui.DrawScreenSpace(frame, viewport);
     }
 
     /// <summary>
@@ -102,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
     /// (top-left origin) and <paramref name="targetHeight"/> the target's height. The UI draws
     /// store previews with it inside its own texture mode.
     /// </summary>
-    public void DrawCamera(Camera cam, Rectangle viewport, int targetHeight, bool withWorldUi)
+    public void DrawCamera(FrameView frame, Camera cam, Rectangle viewport, int targetHeight, bool withWorldUi)
     {
         EnsureLoaded();
         switch (cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags)
@@ -111,7 +111,7 @@ internal sealed class SceneRenderer : IDisposable
             case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, Frame.ToRaylib(cam.BackgroundColor)); break;
             case CameraClearFlags.Depth: ClearDepth(); break;
         }
-        Collect(cam);
+        Collect(frame, cam);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
@@ -122,11 +122,11 @@ internal sealed class SceneRenderer : IDisposable
         // engine projects it, so on screen front faces are clockwise: cull the other side.
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(cam);
+        SetFrameUniforms(frame.Light, cam);
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
-        DrawBlobShadows(cam);
-        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        DrawBlobShadows(frame.Light, cam);
+        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(FarFirst);
@@ -134,7 +134,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int i = 0; i < transparentCount; i++) DrawItemNow(in transparent[i]);
             Rlgl.EnableDepthMask();
         }
-        DrawParticles(cam);
+        DrawParticles(frame, cam);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -169,23 +169,23 @@ internal sealed class SceneRenderer : IDisposable
     /// Draws a template built for a picture into the current target: its renderers, whatever
     /// their activity, through its camera (see <see cref="PreviewTexture"/>).
     /// </summary>
-    public void DrawPreview(PreviewSubject subject, Rectangle viewport, int targetHeight)
+    public void DrawPreview(FrameView frame, PreviewSubject subject, Rectangle viewport, int targetHeight)
     {
-        previewRenderers = subject.Renderers;
-        try { DrawCamera(subject.Camera, viewport, targetHeight, false); }
+        previewRenderers = [.. subject.Renderers];
+        try { DrawCamera(frame, subject.Camera, viewport, targetHeight, false); }
         finally { previewRenderers = null; }
     }
 
-    IReadOnlyList<Renderer>? previewRenderers;
+    Renderer[]? previewRenderers;
 
-    void Collect(Camera cam)
+    void Collect(FrameView frame, Camera cam)
     {
         opaqueCount = transparentCount = 0;
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
-        IReadOnlyList<Renderer> renderers = previewRenderers ?? RenderSystem.renderers;
         bool preview = previewRenderers is not null;
-        for (int i = 0; i < renderers.Count; i++)
+        var renderers = preview ? previewRenderers.AsSpan() : frame.Renderers;
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!(preview ? r.Enabled : r.IsLive) || r is not MeshRenderer mr || !cam.SeesLayer(r.GameObject.Layer)) continue;
@@ -209,9 +209,8 @@ internal sealed class SceneRenderer : IDisposable
         list[count++] = item;
     }
 
-    void SetFrameUniforms(Camera cam)
+    void SetFrameUniforms(Engine.Light? light, Camera cam)
     {
-        var light = Engine.Light.Main;
         var toLight = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -light.Direction;
         var lightColor = light is null ? new Vector3(0.9f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientColor;
@@ -230,12 +229,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var r = item.Renderer;
         var mat = item.Material;
-        int mode = mat.Shader.Kind switch
-        {
-            ShaderKind.ParkingPattern => Shaders.ModePattern,
-            ShaderKind.Unlit or ShaderKind.Transparent => Shaders.ModeUnlit,
-            _ => Shaders.ModeLit,
-        };
+        int mode = Shaders.ModeOf(mat.Shader);
         var color = mat.Color.ToVector4();
         var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
         float grey = r.GetProperty(GreyId, Vector4.Zero).X;
@@ -250,9 +244,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // ---- blob shadows ----
-    void DrawBlobShadows(Camera cam)
+    void DrawBlobShadows(Engine.Light? light, Camera cam)
     {
-        var light = Engine.Light.Main;
         if (light is null || light.Shadows == LightShadows.None || !QualitySettings.ShadowsEnabled || opaqueCount == 0) return;
         float maxDistance = RenderPipelineSettings.Current.ShadowDistance;
         if (maxDistance <= 0) return;
@@ -314,14 +307,14 @@ internal sealed class SceneRenderer : IDisposable
     static Vector3 Corner(Vector2 xz, float y) => Frame.ToRaylib(new Vector3(xz.X, y, xz.Y));
 
     // ---- particles ----
-    void DrawParticles(Camera cam)
+    void DrawParticles(FrameView frame, Camera cam)
     {
-        var systems = RenderSystem.particleSystems;
-        if (systems.Count == 0) return;
+        var systems = frame.Particles;
+        if (systems.Length == 0) return;
         var right = Frame.ToRaylib(cam.Transform.Right);
         var up = Frame.ToRaylib(cam.Transform.Up);
         BeginSoftQuads(new Vector2(2f, 0.35f));
-        for (int s = 0; s < systems.Count; s++)
+        for (int s = 0; s < systems.Length; s++)
         {
             var ps = systems[s];
             if (!ps.IsActiveAndEnabled || !cam.SeesLayer(ps.GameObject.Layer)) continue;

@@ -1,10 +1,41 @@
+using Unpark.Engine;
+using Unpark.Game.Presentation;
+
 namespace Unpark.Desktop.Rendering;
 
-/// <summary>The renderer's GLSL 330 programs (the renderer looks their uniforms up by name).</summary>
+/// <summary>
+/// The renderer's GLSL 330 programs (the renderer looks their uniforms up by name) and which
+/// of them draws each named shader.
+/// </summary>
 internal static class Shaders
 {
     /// <summary>Shading modes of the surface program (uniform <c>uMode</c>).</summary>
     public const int ModeLit = 0, ModePattern = 1, ModeUnlit = 2;
+
+    static readonly Dictionary<string, int> modeByName = new()
+    {
+        [Shader.Lit.Name] = ModeLit,
+        [Shader.Unlit.Name] = ModeUnlit,
+        [Shader.Transparent.Name] = ModeUnlit,
+        [GameShaders.ParkingPattern.Name] = ModePattern,
+    };
+
+    // Resolved once per shader, so that drawing looks a shader up by reference, not by its name.
+    static readonly Dictionary<Shader, int> modes = [];
+    static readonly HashSet<string> unknown = [];
+
+    /// <summary>The surface program's mode for <paramref name="shader"/>: lit, with one warning, for a name it has no program for.</summary>
+    public static int ModeOf(Shader shader)
+    {
+        if (modes.TryGetValue(shader, out int mode)) return mode;
+        if (!modeByName.TryGetValue(shader.Name, out mode))
+        {
+            mode = ModeLit;
+            if (unknown.Add(shader.Name)) Log.Warning($"renderer: no program for the shader \"{shader.Name}\"; drawing it lit");
+        }
+        modes[shader] = mode;
+        return mode;
+    }
 
     public const string SurfaceVertex = """
         #version 330

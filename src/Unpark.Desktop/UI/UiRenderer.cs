@@ -18,10 +18,9 @@ internal sealed class UiRenderer : IDisposable
     const int MaxPanelTexels = 1024;
 
     readonly UiFonts fonts;
-    readonly List<Canvas> roots = [];
-    readonly UiDrawList screenList = new();
     readonly Dictionary<Canvas, Panel> panels = [];
     readonly List<Canvas> stalePanels = [];
+    readonly List<Sprite> staleSprites = [];
     readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = [];
     readonly List<Panel> drawOrder = [];
     readonly PanelDistance panelDistance = new();
@@ -32,13 +31,13 @@ internal sealed class UiRenderer : IDisposable
     internal Rendering.SceneRenderer? Scene { get; set; }
 
     /// <summary>A world-space canvas's texture and what was last drawn into it.</summary>
-    sealed class Panel
+    sealed class Panel(Canvas canvas)
     {
+        public readonly Canvas Canvas = canvas;
         public RenderTexture2D Target;
         public int Width, Height;
         public long Signature = long.MinValue;
         public bool Visible;
-        public readonly UiDrawList List = new();
         public float Distance;
     }
 
@@ -57,19 +56,17 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Outside BeginDrawing/3D mode: redraw world-space canvases that changed into their render textures.</summary>
-    public void RenderWorldSpaceTextures()
+    public void RenderWorldSpaceTextures(FrameView frame)
     {
-        RenderCameraSprites();
-        Canvas.ForceUpdateCanvases();
-        CanvasOrder.Collect(roots);
+        RenderCameraSprites(frame);
         foreach (var (_, p) in panels) p.Visible = false;
-        foreach (var canvas in roots)
+        foreach (var list in frame.Canvases)
         {
+            var canvas = list.Root!;
             if (canvas.RenderMode != RenderMode.WorldSpace) continue;
-            if (!panels.TryGetValue(canvas, out var panel)) panels[canvas] = panel = new Panel();
+            if (!panels.TryGetValue(canvas, out var panel)) panels[canvas] = panel = new Panel(canvas);
             panel.Visible = true;
-            panel.List.Build(canvas);
-            var r = panel.List.RootRect;
+            var r = list.RootRect;
             if (r.Width <= 0 || r.Height <= 0) { panel.Visible = false; continue; }
             float k = TexelsPerUnit(canvas, r);
             int w = Math.Max(1, (int)MathF.Ceiling(r.Width * k)), h = Math.Max(1, (int)MathF.Ceiling(r.Height * k));
@@ -81,15 +78,15 @@ internal sealed class UiRenderer : IDisposable
                 panel.Width = w; panel.Height = h;
                 panel.Signature = long.MinValue;
             }
-            if (panel.List.Signature == panel.Signature) continue;
-            panel.Signature = panel.List.Signature;
+            if (list.Signature == panel.Signature) continue;
+            panel.Signature = list.Signature;
             Raylib.BeginTextureMode(panel.Target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             // Colour blends as usual, alpha accumulates: the texture ends up premultiplied.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             var map = new Mapping { OriginX = 0, OriginY = 0, Scale = k, MinX = r.XMin, MinY = r.YMin, Height = h };
-            DrawList(panel.List, map);
+            DrawList(list, map);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
@@ -105,9 +102,9 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
-    void RenderPreviews()
+    void RenderPreviews(FrameView frame)
     {
-        var pending = PreviewTexture.Pending;
+        var pending = frame.Previews;
         while (Scene is not null && pending.Count > 0)
         {
             var request = pending[0];
@@ -117,7 +114,7 @@ internal sealed class UiRenderer : IDisposable
             {
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-                Scene.DrawPreview(subject, new Rectangle(0, 0, request.Width, request.Height), request.Height);
+                Scene.DrawPreview(frame, subject, new Rectangle(0, 0, request.Width, request.Height), request.Height);
                 if (request.Pose.Disc) CutToDisc(request.Width, request.Height);
                 Raylib.EndTextureMode();
             }
@@ -151,21 +148,22 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws what each camera sprite's camera sees into the sprite's texture.</summary>
-    void RenderCameraSprites()
+    void RenderCameraSprites(FrameView frame)
     {
-        RenderPreviews();
-        var sprites = Sprite.cameraSprites;
-        for (int i = sprites.Count - 1; i >= 0; i--)
+        RenderPreviews(frame);
+        // Sprites whose cameras went away have left the frame: their textures go back.
+        staleSprites.Clear();
+        foreach (var (sprite, _) in cameraTargets) if (sprite.SourceCamera!.IsDestroyed) staleSprites.Add(sprite);
+        foreach (var sprite in staleSprites)
+        {
+            if (cameraTargets.Remove(sprite, out var old)) Raylib.UnloadRenderTexture(old);
+            sprite.HostTexture = null;
+        }
+        var sprites = frame.CameraSprites;
+        for (int i = sprites.Length - 1; i >= 0; i--)
         {
             var sprite = sprites[i];
             var camera = sprite.SourceCamera!;
-            if (camera.IsDestroyed)
-            {
-                if (cameraTargets.Remove(sprite, out var old)) Raylib.UnloadRenderTexture(old);
-                sprite.HostTexture = null;
-                sprites.RemoveAt(i);
-                continue;
-            }
             if (Scene is null || !camera.IsActiveAndEnabled) continue;
             if (!cameraTargets.TryGetValue(sprite, out var target))
             {
@@ -176,7 +174,7 @@ internal sealed class UiRenderer : IDisposable
             }
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Scene.DrawCamera(camera, new Rectangle(0, 0, sprite.Width, sprite.Height), sprite.Height, false);
+            Scene.DrawCamera(frame, camera, new Rectangle(0, 0, sprite.Width, sprite.Height), sprite.Height, false);
             Raylib.EndTextureMode();
         }
     }
@@ -189,10 +187,10 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Inside the 3D pass (raylib's frame, after opaque geometry): world-space canvases as textured quads.</summary>
-    public void DrawWorldSpaceQuads()
+    public void DrawWorldSpaceQuads(FrameView frame)
     {
         drawOrder.Clear();
-        var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var eye = frame.MainCamera?.Transform.Position ?? Vector3.Zero;
         foreach (var (canvas, p) in panels)
         {
             if (!p.Visible || p.Width == 0 || canvas.IsDestroyed) continue;
@@ -208,7 +206,7 @@ internal sealed class UiRenderer : IDisposable
         Span<Vector3> c = stackalloc Vector3[4];
         foreach (var p in drawOrder)
         {
-            p.List.Root!.GameObject.Rect().GetWorldCorners(c);
+            p.Canvas.GameObject.Rect().GetWorldCorners(c);
             Rlgl.SetTexture(p.Target.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
@@ -231,29 +229,26 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>After the 3D pass: screen-space canvases over the viewport (window pixels, top-left origin).</summary>
-    public void DrawScreenSpace(Rectangle viewport)
+    public void DrawScreenSpace(FrameView frame, Rectangle viewport)
     {
-        CanvasOrder.Collect(roots);
-        foreach (var canvas in roots)
+        foreach (var list in frame.Canvases)
         {
+            var canvas = list.Root!;
             if (canvas.RenderMode == RenderMode.WorldSpace) continue;
-            screenList.Build(canvas);
-            var r = screenList.RootRect;
+            var r = list.RootRect;
             var map = new Mapping
             {
                 OriginX = viewport.X, OriginY = viewport.Y, Scale = canvas.ScaleFactor,
                 MinX = r.XMin, MinY = r.YMin, Height = viewport.Height,
             };
-            DrawList(screenList, map);
+            DrawList(list, map);
         }
     }
 
     void DrawList(UiDrawList list, in Mapping map)
     {
-        var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        foreach (ref readonly var item in list.Items)
         {
-            var item = items[i];
             if (item.Color.A <= 0.002f) continue;
             switch (item.Graphic)
             {

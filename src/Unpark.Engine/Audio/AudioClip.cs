@@ -61,12 +61,12 @@ public sealed class AudioClip : EngineObject
         return (short)MathF.Round(s * 32767f);
     }
 
-    static void Validate(string name, int length, int channels, int frequency)
+    static void Validate(string name, int samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"audio clip {name}: channels must be 1 or 2");
         if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, $"audio clip {name}: sample rate must be 1000–384000 Hz");
-        if (length == 0) throw new ArgumentException($"audio clip {name}: no samples", "samples");
-        if (length % channels != 0) throw new ArgumentException($"audio clip {name}: {length} samples do not make whole frames of {channels} channels", "samples");
+        if (samples == 0) throw new ArgumentException($"audio clip {name}: no samples", nameof(samples));
+        if (samples % channels != 0) throw new ArgumentException($"audio clip {name}: {samples} samples do not make whole frames of {channels} channels", nameof(samples));
     }
 }

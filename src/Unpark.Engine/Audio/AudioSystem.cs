@@ -9,6 +9,8 @@ public static class AudioSystem
     static IAudioBackend backend = new AudioRecorder();
     static readonly List<AudioSource> playing = [];
 
+    static AudioSystem() => ProcessState.OnReset(Reset);
+
     /// <summary>
     /// Where voices go. Replacing it stops every playing source (their voices belong to the old
     /// backend) and hands the listener's volume and pause to the new one.
@@ -70,11 +72,10 @@ public static class AudioSystem
         backend.Update();
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         ForgetAll();
         backend.StopAll();
-        AudioListener.ResetState();
         backend = new AudioRecorder();
     }
 
@@ -90,6 +91,8 @@ public static class AudioListener
 {
     static float volume = 1f;
     static bool pause;
+
+    static AudioListener() => ProcessState.OnReset(ResetState);
 
     /// <summary>Master volume 0…1 (clamped) over every source.</summary>
     public static float Volume
@@ -115,5 +118,5 @@ public static class AudioListener
         }
     }
 
-    internal static void ResetState() { volume = 1f; pause = false; }
+    static void ResetState() { volume = 1f; pause = false; }
 }

@@ -27,6 +27,8 @@ public static class SceneManager
     internal static readonly Scene survivors = new("DontDestroyOnLoad");
     static string? pending;
 
+    static SceneManager() => ProcessState.OnReset(Reset);
+
     /// <summary>Raised after a scene has been built, with the new scene.</summary>
     public static event Action<Scene>? SceneLoaded;
 
@@ -80,7 +82,7 @@ public static class SceneManager
         SceneLoaded?.Invoke(active);
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         builders.Clear();
         active = new Scene("Untitled");

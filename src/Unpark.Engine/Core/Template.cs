@@ -24,6 +24,8 @@ public static class Templates
 {
     static readonly Dictionary<string, Template> byName = new(StringComparer.Ordinal);
 
+    static Templates() => ProcessState.OnReset(Reset);
+
     public static Template Register(string name, Func<GameObject> build)
     {
         var t = new Template(name, build);
@@ -41,5 +43,5 @@ public static class Templates
 
     public static IEnumerable<string> Names => byName.Keys;
 
-    internal static void Reset() => byName.Clear();
+    static void Reset() => byName.Clear();
 }

@@ -21,6 +21,8 @@ internal static class World
     static readonly List<GameObject> constructed = [];
     static int constructionDepth;
 
+    static World() => ProcessState.OnReset(Reset);
+
     public static bool IsConstructing => constructionDepth > 0;
 
     // ---- construction (templates and scene builds) ----
@@ -319,7 +321,7 @@ internal static class World
             if (!b.IsDestroyed && b.awoken && wants(b)) Invoke(b, call);
     }
 
-    public static void Reset()
+    static void Reset()
     {
         Updates.Clear(); FixedUpdates.Clear(); LateUpdates.Clear();
         pendingStart.Clear(); pendingDestroy.Clear(); delayedDestroy.Clear(); constructed.Clear();

@@ -23,6 +23,9 @@ public static class Log
     /// <summary>When false, nothing is written anywhere.</summary>
     public static bool Enabled { get; set; } = true;
 
+    // The sinks and the console switch belong to whoever added them; a reset leaves them be.
+    static Log() => ProcessState.OnReset(static () => { Enabled = true; ConsoleLevel = LogLevel.Info; });
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -3,7 +3,8 @@ namespace Unpark.Engine;
 /// <summary>Something that draws a frame; the desktop host's renderer. Headless runs pass none.</summary>
 public interface IFrameRenderer
 {
-    void Render();
+    /// <summary>Draws what <paramref name="frame"/> shows (valid during this call only).</summary>
+    void Render(FrameView frame);
 }
 
 /// <summary>
@@ -14,6 +15,8 @@ public interface IFrameRenderer
 public static class Runtime
 {
     static double fixedAccumulator;
+
+    static Runtime() => ProcessState.OnReset(static () => { fixedAccumulator = 0; LastRealDelta = 0; });
 
     /// <summary>Real seconds of the most recent frame, before the cap.</summary>
     public static double LastRealDelta { get; private set; }
@@ -91,7 +94,7 @@ public static class Runtime
 
         if (renderer is not null)
         {
-            try { renderer.Render(); }
+            try { renderer.Render(RenderSystem.FillFrame()); }
             catch (Exception e) { Log.Error($"drawing the frame failed: {e}"); }
         }
 
@@ -126,29 +129,12 @@ public static class Runtime
         Application.IsPlaying = false;
     }
 
-    /// <summary>Forgets every scene, object, routine, tween and setting; tests start from here.</summary>
-    public static void Reset()
-    {
-        World.Reset();
-        RoutineScheduler.Reset();
-        TweenRunner.Reset();
-        PhysicsWorld.Reset();
-        RenderSystem.Reset();
-        EventSystem.Reset();
-        AudioSystem.Reset();
-        KeyValueStore.Reset();
-        SceneManager.Reset();
-        Templates.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Platform.Reset();
-        Time.Reset();
-        Application.Reset();
-        fixedAccumulator = 0;
-        LastRealDelta = 0;
-        Log.Enabled = true;
-        Log.ConsoleLevel = LogLevel.Info;
-    }
+    /// <summary>
+    /// Puts every piece of process-wide state back as a fresh process has it: scenes, objects,
+    /// routines, tweens, settings and the game's class-wide state (every class that joined
+    /// <see cref="ProcessState"/>). Hosts start from here, and so do tests.
+    /// </summary>
+    public static void Reset() => ProcessState.ResetAll();
 
     /// <summary>
     /// Resets the engine and sets it up for a run with <paramref name="options"/>: the console's

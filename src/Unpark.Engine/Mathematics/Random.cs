@@ -8,6 +8,8 @@ public static class Random
 {
     static System.Random rng = new();
 
+    static Random() => ProcessState.OnReset(static () => rng = new());
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public static void InitState(int seed) => rng = new System.Random(seed);
 
@@ -20,4 +22,17 @@ public static class Random
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * (float)rng.NextDouble();
+
+    /// <summary>A point uniformly inside the sphere of radius 1 about the origin (three draws a try, until one falls inside).</summary>
+    public static System.Numerics.Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
 }

@@ -13,17 +13,20 @@ public static class Physics
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
 
+    // Before the fields set from them: static fields are set in the order they are written.
+    internal static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    internal const float DefaultBounceThreshold = 1f;
+
     /// <summary>Acceleration of dynamic bodies that use gravity, units/s².</summary>
     public static Vector3 Gravity { get; set; } = DefaultGravity;
 
     /// <summary>Speeds into a surface below this (units/s) do not bounce, so resting bodies settle.</summary>
     public static float BounceThreshold { get; set; } = DefaultBounceThreshold;
 
-    internal static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    internal const float DefaultBounceThreshold = 1f;
-
     // ignored[a] has bit b set when layers a and b do not interact.
     static readonly uint[] ignored = new uint[32];
+
+    static Physics() => ProcessState.OnReset(Reset);
 
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other
     /// and report nothing (or interact again when <paramref name="ignore"/> is false).</summary>
@@ -110,7 +113,7 @@ public static class Physics
         return false;
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         Array.Clear(ignored);
         Gravity = DefaultGravity;

@@ -48,6 +48,8 @@ internal static class PhysicsWorld
     static Collision? deliveredCollision;
     static Collider? deliveredOther;
 
+    static PhysicsWorld() => ProcessState.OnReset(Reset);
+
     /// <summary>Every collider that takes part, in the order they joined.</summary>
     internal static List<Collider> Colliders => colliders;
 
@@ -418,7 +420,7 @@ internal static class PhysicsWorld
         deliveredOther = null;
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         foreach (var c in colliders) { c.id = 0; c.body = null; }
         foreach (var b in bodies) { b.registered = false; b.colliders.Clear(); }
@@ -432,6 +434,5 @@ internal static class PhysicsWorld
         touchingNow.Clear();
         orderCount = 0;
         attachmentsDirty = orderDirty = false;
-        Physics.Reset();
     }
 }

@@ -21,10 +21,12 @@ public static class Application
     /// <summary>The application version shown to players.</summary>
     public static string Version { get; set; } = "1.0.0";
 
+    static Application() => ProcessState.OnReset(Reset);
+
     /// <summary>Asks the host to end the run after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
-    internal static void Reset()
+    static void Reset()
     {
         TargetFrameRate = -1;
         VSyncCount = 0;

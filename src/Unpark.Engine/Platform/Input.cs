@@ -22,6 +22,8 @@ public static class Input
     static readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     static readonly bool[] downThisFrame = new bool[held.Length];
     static readonly bool[] upThisFrame = new bool[held.Length];
+
+    static Input() => ProcessState.OnReset(Reset);
     static readonly object gate = new();
 
     /// <summary>Where the pointer is (last known position).</summary>
@@ -86,7 +88,7 @@ public static class Input
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         lock (gate) { queued.Clear(); queuedKeys.Clear(); }
         frameEvents.Clear();

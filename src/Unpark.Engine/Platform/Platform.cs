@@ -51,6 +51,8 @@ public static class Platform
 
     static IPlatform current = new HeadlessPlatform();
 
+    static Platform() => ProcessState.OnReset(Reset);
+
     /// <summary>The platform the run is on; a fresh <see cref="HeadlessPlatform"/> after an engine reset.</summary>
     public static IPlatform Current
     {
@@ -67,7 +69,7 @@ public static class Platform
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    internal static void Reset()
+    static void Reset()
     {
         current = new HeadlessPlatform();
         SleepTimeout = SystemSetting;

@@ -34,6 +34,8 @@ public static class Screen
 {
     static Rect? safeArea;
 
+    static Screen() => ProcessState.OnReset(Reset);
+
     public static int Width { get; internal set; } = 540;
     public static int Height { get; internal set; } = 960;
 
@@ -51,6 +53,13 @@ public static class Screen
     /// for none (the image is then as large as the viewport).
     /// </summary>
     public static (int Width, int Height)? RequestedResolution { get; private set; }
+
+    /// <summary>
+    /// The window fills the display. The game sets it (the settings screen's switch); a host
+    /// follows each change and reports changes the player made there (F11 on the desktop).
+    /// Headless it is only recorded.
+    /// </summary>
+    public static bool FullScreen { get; set; }
 
     /// <summary>Whether the last <see cref="SetResolution"/> asked for full screen.</summary>
     public static bool FullScreenRequested { get; private set; }
@@ -84,9 +93,9 @@ public static class Screen
     /// <summary>Hosts and tests: an explicit safe area (null for the whole screen).</summary>
     public static void SetSafeArea(Rect? area) => safeArea = area;
 
-    internal static void Reset()
+    static void Reset()
     {
         Width = 540; Height = 960; safeArea = null; Dpi = 96f;
-        RequestedResolution = null; FullScreenRequested = false;
+        RequestedResolution = null; FullScreenRequested = false; FullScreen = false;
     }
 }

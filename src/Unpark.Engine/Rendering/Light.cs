@@ -41,6 +41,8 @@ public static class QualitySettings
     static int level = 1;
     static int antiAliasing;
 
+    static QualitySettings() => ProcessState.OnReset(Reset);
+
     /// <summary>Names of the quality presets, lowest first.</summary>
     public static IReadOnlyList<string> Names { get; } = ["Low", "High"];
 
@@ -71,7 +73,7 @@ public static class QualitySettings
     /// <summary>Master switch for shadows (each light also has its own shadow type).</summary>
     public static bool ShadowsEnabled { get; set; } = true;
 
-    internal static void Reset()
+    static void Reset()
     {
         level = 1; antiAliasing = 0; SkinWeights = SkinWeights.TwoBones; ShadowsEnabled = true; ExpensiveChangesApplied = true;
     }
@@ -82,6 +84,8 @@ public sealed class RenderPipelineSettings
 {
     /// <summary>The settings in use (one per process; scenes may keep a reference).</summary>
     public static RenderPipelineSettings Current { get; internal set; } = new();
+
+    static RenderPipelineSettings() => ProcessState.OnReset(static () => Current = new RenderPipelineSettings());
 
     /// <summary>Casters farther than this from the camera draw no shadow (units).</summary>
     public float ShadowDistance { get; set; } = 50f;
@@ -103,11 +107,13 @@ public static class RenderSettings
     /// <summary>Height of the ground that blob shadows are drawn on (world y).</summary>
     public static float ShadowPlaneHeight { get; set; }
 
+    static RenderSettings() => ProcessState.OnReset(Reset);
+
     static Color DefaultAmbient => new(0.5f, 0.53f, 0.62f);
     static Color DefaultSkyTop => Color.FromBytes(104, 170, 232);
     static Color DefaultSkyHorizon => Color.FromBytes(206, 230, 246);
 
-    internal static void Reset()
+    static void Reset()
     {
         AmbientColor = DefaultAmbient; SkyTopColor = DefaultSkyTop; SkyHorizonColor = DefaultSkyHorizon; ShadowPlaneHeight = 0;
     }

@@ -2,42 +2,34 @@ using System.Numerics;
 
 namespace Unpark.Engine;
 
-/// <summary>How the desktop renderer shades a material.</summary>
-public enum ShaderKind
-{
-    /// <summary>Vertex colour × material colour, lit by the directional light and the ambient light.</summary>
-    Lit,
-    /// <summary>The lot's parking pattern (dark asphalt, white bay lines) blended with a plain surface by "_BlendCoef".</summary>
-    ParkingPattern,
-    /// <summary>Vertex colour × material colour, no lighting.</summary>
-    Unlit,
-    /// <summary>Unlit, alpha-blended, drawn after opaque things from back to front.</summary>
-    Transparent,
-}
-
-/// <summary>A shader: a kind of shading and the engine's table of property identifiers.</summary>
+/// <summary>
+/// A shader, named: the host maps each name to a program of its own (and draws a name it does
+/// not know lit). The engine declares the generic ones; a game declares its own with a name of
+/// its own. Also the engine's table of property identifiers.
+/// </summary>
 public sealed class Shader
 {
     static readonly Dictionary<string, int> ids = [];
     static readonly List<string> names = [];
 
     public string Name { get; }
-    public ShaderKind Kind { get; }
 
-    Shader(string name, ShaderKind kind) { Name = name; Kind = kind; }
+    /// <summary>Drawn after opaque things from back to front, blended by alpha.</summary>
+    public bool IsTransparent { get; }
 
-    public static readonly Shader Lit = new("Unpark/Lit", ShaderKind.Lit);
-    public static readonly Shader ParkingPattern = new("Unpark/ParkingPattern", ShaderKind.ParkingPattern);
-    public static readonly Shader Unlit = new("Unpark/Unlit", ShaderKind.Unlit);
-    public static readonly Shader Transparent = new("Unpark/Transparent", ShaderKind.Transparent);
-
-    /// <summary>The shader of that name or kind name ("Lit", "Unpark/Lit", ...), else null.</summary>
-    public static Shader? Find(string name)
+    public Shader(string name, bool transparent = false)
     {
-        foreach (var s in (Shader[])[Lit, ParkingPattern, Unlit, Transparent])
-            if (s.Name == name || s.Kind.ToString() == name) return s;
-        return null;
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        Name = name;
+        IsTransparent = transparent;
     }
+
+    /// <summary>Vertex colour × material colour, lit by the directional light and the ambient light.</summary>
+    public static readonly Shader Lit = new("Unpark/Lit");
+    /// <summary>Vertex colour × material colour, no lighting.</summary>
+    public static readonly Shader Unlit = new("Unpark/Unlit");
+    /// <summary>Unlit, alpha-blended, drawn after opaque things from back to front.</summary>
+    public static readonly Shader Transparent = new("Unpark/Transparent", transparent: true);
 
     /// <summary>
     /// The identifier of a property name, the same for the whole process (identifiers are never
@@ -139,7 +131,7 @@ public sealed class Material
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Drawn after opaque materials, back to front, blended by alpha.</summary>
-    public bool IsTransparent => Shader.Kind == ShaderKind.Transparent;
+    public bool IsTransparent => Shader.IsTransparent;
 
     public Material(Shader shader, string name = "Material") { Shader = shader; Name = name; }
 

@@ -43,7 +43,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    static uint seedCounter = 0x9E3779B9u;
+    const uint FirstSeed = 0x9E3779B9u;
+    static uint seedCounter = FirstSeed;
+
+    static ParticleSystem() => ProcessState.OnReset(static () => seedCounter = FirstSeed);
 
     Particle[] particles = [];
     int count;

@@ -23,6 +23,8 @@ public sealed class PreviewTexture
 {
     internal static readonly List<PreviewTexture> pending = [];
 
+    static PreviewTexture() => ProcessState.OnReset(Reset);
+
     public Template Template { get; }
     public PreviewPose Pose { get; }
 
@@ -45,8 +47,8 @@ public sealed class PreviewTexture
         Pose = pose;
     }
 
-    /// <summary>Requests for drawing hosts, oldest first; a request leaves when it is fulfilled.</summary>
-    public static IReadOnlyList<PreviewTexture> Pending => pending;
+    /// <summary>Requests not yet fulfilled, oldest first (hosts read them from the <see cref="FrameView"/>).</summary>
+    internal static IReadOnlyList<PreviewTexture> Pending => pending;
 
     /// <summary>
     /// Asks for a picture of <paramref name="template"/>, <paramref name="width"/> × <paramref name="height"/>
@@ -109,7 +111,7 @@ public sealed class PreviewTexture
         pending.Remove(this);
     }
 
-    internal static void Reset() => pending.Clear();
+    static void Reset() => pending.Clear();
 }
 
 /// <summary>A template built for a picture: what to draw, and the camera to draw it with. Dispose destroys it.</summary>

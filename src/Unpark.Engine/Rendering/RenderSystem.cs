@@ -3,7 +3,7 @@ namespace Unpark.Engine;
 /// <summary>
 /// The engine's per-frame rendering-model work: animators advance, particles are simulated and
 /// every renderer's visibility is computed from the cameras. Hosts draw afterwards from the
-/// lists kept here.
+/// <see cref="FrameView"/> over the lists kept here.
 /// </summary>
 internal static class RenderSystem
 {
@@ -13,6 +13,9 @@ internal static class RenderSystem
     static readonly List<Animator> animators = [];
     internal static readonly List<ParticleSystem> particleSystems = [];
     static readonly List<Camera> seeing = [];
+    static readonly FrameView frame = new();
+
+    static RenderSystem() => ProcessState.OnReset(Reset);
 
     /// <summary>Renderers on active objects (enabled or not), in no particular order.</summary>
     public static IReadOnlyList<Renderer> Renderers => renderers;
@@ -64,6 +67,13 @@ internal static class RenderSystem
         return false;
     }
 
+    /// <summary>The frame as the host draws it, brought up to date.</summary>
+    internal static FrameView FillFrame()
+    {
+        frame.Fill();
+        return frame;
+    }
+
     internal static Camera? FindMainCamera()
     {
         foreach (var c in cameras) if (c.IsActiveAndEnabled && c.CompareTag(Camera.MainTag)) return c;
@@ -98,13 +108,10 @@ internal static class RenderSystem
     internal static void AddParticles(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
     internal static void RemoveParticles(ParticleSystem p) => particleSystems.Remove(p);
 
-    internal static void Reset()
+    static void Reset()
     {
         foreach (var r in renderers) r.slot = -1;
         cameras.Clear(); lights.Clear(); renderers.Clear(); animators.Clear(); particleSystems.Clear(); seeing.Clear();
-        QualitySettings.Reset();
-        RenderSettings.Reset();
-        RenderPipelineSettings.Current = new RenderPipelineSettings();
-        PreviewTexture.Reset();
+        frame.Clear();
     }
 }

@@ -84,8 +84,8 @@ public abstract class Renderer : Component
         else { RenderSystem.RemoveRenderer(this); IsVisible = false; }
     }
 
-    /// <summary>Drawn and tested for visibility this frame.</summary>
-    internal bool IsLive => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    /// <summary>Enabled, not destroyed and on an active object: drawn and tested for visibility this frame.</summary>
+    public bool IsLive => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

@@ -11,6 +11,8 @@ internal static class RoutineScheduler
     static readonly List<Routine> running = [];
     static int ended;
 
+    static RoutineScheduler() => ProcessState.OnReset(Reset);
+
     public static long FixedStepCount { get; private set; }
     public static bool InEndOfFramePass { get; private set; }
     public static int Count => running.Count - ended;
@@ -99,7 +101,7 @@ internal static class RoutineScheduler
         ended = 0;
     }
 
-    public static void Reset()
+    static void Reset()
     {
         running.Clear();
         ended = 0;

@@ -9,7 +9,7 @@ namespace Unpark.Engine;
 /// written where they occur. Classes and lists carry their member types, so the stream describes
 /// itself; a second object of a class refers to the first one's metadata.
 /// </summary>
-internal sealed class BinaryRecordWriter
+internal sealed class BinaryRecordWriter : IDisposable
 {
     // Record types.
     const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5,
@@ -31,10 +31,12 @@ internal sealed class BinaryRecordWriter
 
     BinaryRecordWriter(Stream stream) => output = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true);
 
+    public void Dispose() => output.Dispose();
+
     public static void Write(Stream stream, object root)
     {
         RecordShape.KindOf(root.GetType());
-        var writer = new BinaryRecordWriter(stream);
+        using var writer = new BinaryRecordWriter(stream);
         writer.Run(root);
     }
 

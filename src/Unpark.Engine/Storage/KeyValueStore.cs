@@ -62,6 +62,8 @@ public static class KeyValueStore
     static double dirtySince;
     static bool lastWriteFailed;
 
+    static KeyValueStore() => ProcessState.OnReset(Reset);
+
     public static void SetInt(string key, int value) => Set(key, Entry.Of(value));
     public static void SetFloat(string key, float value) => Set(key, Entry.Of(value));
     /// <summary>Stores <paramref name="value"/>; null is stored as the empty string.</summary>
@@ -135,7 +137,7 @@ public static class KeyValueStore
     }
 
     /// <summary>Forgets the loaded values and any unsaved change; the next use reads the file again.</summary>
-    internal static void Reset()
+    static void Reset()
     {
         lock (gate)
         {

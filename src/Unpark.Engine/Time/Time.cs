@@ -18,6 +18,8 @@ public static class Time
     internal static float deltaTime, unscaledDeltaTime;
     internal static bool inFixedStep;
 
+    static Time() => ProcessState.OnReset(Reset);
+
     /// <summary>Multiplier of scaled time; 0 pauses it (and the fixed steps).</summary>
     public static float TimeScale
     {
@@ -54,7 +56,7 @@ public static class Time
 
     public static bool InFixedStep => inFixedStep;
 
-    internal static void Reset()
+    static void Reset()
     {
         timeScale = 1f;
         time = unscaledTime = fixedTime = realtime = 0;

@@ -36,6 +36,8 @@ public static class TweenRunner
     static GameObject? hostObject;
     static RoutineHost? host;
 
+    static TweenRunner() => ProcessState.OnReset(Reset);
+
     /// <summary>
     /// Starts the runner with its list capacities: tweens advanced each frame, each fixed step
     /// and after each frame. A capacity is a pre-allocation hint, never a limit: going beyond
@@ -343,7 +345,7 @@ public static class TweenRunner
     }
 
     /// <summary>Forgets all work and the routine host (the engine's reset).</summary>
-    internal static void Reset()
+    static void Reset()
     {
         foreach (var c in pending) Recycle(c);
         pending.Clear();

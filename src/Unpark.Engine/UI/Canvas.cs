@@ -23,6 +23,8 @@ public sealed class Canvas : Behaviour
 {
     internal static readonly List<Canvas> all = [];
     static int serialCounter;
+
+    static Canvas() => ProcessState.OnReset(ResetAll);
     internal int serial;
     float scaleFactor = 1f;
 
@@ -84,7 +86,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Brings every canvas's rectangles and layout up to date (done each frame before events and drawing).</summary>
     public static void ForceUpdateCanvases() => CanvasUpdate.Run();
 
-    internal static void ResetAll()
+    static void ResetAll()
     {
         all.Clear();
         serialCounter = 0;

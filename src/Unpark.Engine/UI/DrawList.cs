@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Unpark.Engine;
 
@@ -7,18 +8,27 @@ namespace Unpark.Engine;
 /// One graphic as a canvas shows it this frame. Corners are in the root canvas's local space
 /// (canvas units, the root's pivot at the origin): bottom-left, top-left, top-right, bottom-right.
 /// </summary>
-internal struct UiDrawItem
+public readonly struct UiDrawItem
 {
-    public Graphic Graphic;
-    public Vector2 C0, C1, C2, C3;
+    public readonly Graphic Graphic;
+    public readonly Vector2 C0, C1, C2, C3;
     /// <summary>Final colour: the graphic's colour × state tint × canvas group alpha.</summary>
-    public Color Color;
+    public readonly Color Color;
     /// <summary>Root canvas units per unit of the graphic's own rectangle (text and corner sizes scale by it).</summary>
-    public float Scale;
+    public readonly float Scale;
     /// <summary>The pointer can hit it (raycast target, enabled, not under a group that lets rays through).</summary>
-    public bool Hittable;
+    public readonly bool Hittable;
 
-    public readonly bool Contains(Vector2 p)
+    internal UiDrawItem(Graphic graphic, Vector2 c0, Vector2 c1, Vector2 c2, Vector2 c3, Color color, float scale, bool hittable)
+    {
+        Graphic = graphic;
+        C0 = c0; C1 = c1; C2 = c2; C3 = c3;
+        Color = color;
+        Scale = scale;
+        Hittable = hittable;
+    }
+
+    internal bool Contains(Vector2 p)
     {
         // Inside a convex quad: on the same side of all four edges.
         float a = Cross(C1 - C0, p - C0), b = Cross(C2 - C1, p - C1), c = Cross(C3 - C2, p - C2), d = Cross(C0 - C3, p - C3);
@@ -32,19 +42,26 @@ internal struct UiDrawItem
 /// What a root canvas shows, in drawing order (later items on top). Built once per frame for
 /// hit-testing and again for drawing; the lists are reused so that steady frames allocate nothing.
 /// </summary>
-internal sealed class UiDrawList
+public sealed class UiDrawList
 {
-    public readonly List<UiDrawItem> Items = [];
-    public Canvas? Root;
-    public Rect RootRect;
-    /// <summary>Changes when anything drawn changes (hosts redraw world-space textures on change).</summary>
-    public long Signature;
+    readonly List<UiDrawItem> items = [];
     Matrix4x4 rootInverse;
 
-    public void Build(Canvas root)
+    /// <summary>The graphics shown, bottom first.</summary>
+    public ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(items);
+
+    public Canvas? Root { get; private set; }
+
+    /// <summary>The root canvas's rectangle (its local space, canvas units).</summary>
+    public Rect RootRect { get; private set; }
+
+    /// <summary>Changes when anything drawn changes (hosts redraw world-space textures on change).</summary>
+    public long Signature { get; private set; }
+
+    internal void Build(Canvas root)
     {
         Root = root;
-        Items.Clear();
+        items.Clear();
         var rt = root.GameObject.Rect();
         RootRect = rt.Rect;
         Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out rootInverse);
@@ -83,20 +100,15 @@ internal sealed class UiDrawList
         }
         if (graphic is { Enabled: true } && rt is not null)
         {
-            var item = new UiDrawItem
-            {
-                Graphic = graphic,
-                C0 = Apply(Local(m, new Vector2(r.XMin, r.YMin)), o, k),
-                C1 = Apply(Local(m, new Vector2(r.XMin, r.YMax)), o, k),
-                C2 = Apply(Local(m, new Vector2(r.XMax, r.YMax)), o, k),
-                C3 = Apply(Local(m, new Vector2(r.XMax, r.YMin)), o, k),
-                Color = graphic.Color * graphic.StateTint,
-                Hittable = graphic.RaycastTarget && blocks,
-            };
-            item.Color.A *= alpha;
-            item.Scale = r.Width > 0 ? Vector2.Distance(item.C3, item.C0) / r.Width
-                : new Vector2(m.M11, m.M12).Length() * k;
-            Items.Add(item);
+            var c0 = Apply(Local(m, new Vector2(r.XMin, r.YMin)), o, k);
+            var c3 = Apply(Local(m, new Vector2(r.XMax, r.YMin)), o, k);
+            var color = graphic.Color * graphic.StateTint;
+            color.A *= alpha;
+            float scale = r.Width > 0 ? Vector2.Distance(c3, c0) / r.Width : new Vector2(m.M11, m.M12).Length() * k;
+            var item = new UiDrawItem(graphic, c0,
+                Apply(Local(m, new Vector2(r.XMin, r.YMax)), o, k), Apply(Local(m, new Vector2(r.XMax, r.YMax)), o, k), c3,
+                color, scale, graphic.RaycastTarget && blocks);
+            items.Add(item);
             sig = Mix(sig, RuntimeHelpers.GetHashCode(graphic));
             sig = Mix(sig, item.C0.X); sig = Mix(sig, item.C0.Y); sig = Mix(sig, item.C2.X); sig = Mix(sig, item.C2.Y);
             sig = Mix(sig, item.C1.X); sig = Mix(sig, item.C1.Y);
@@ -129,18 +141,18 @@ internal sealed class UiDrawList
     static long Mix(long h, int v) => unchecked((h ^ v) * 1099511628211L);
 
     /// <summary>The topmost hittable item containing <paramref name="local"/> (root canvas units), or -1.</summary>
-    public int HitTest(Vector2 local)
+    internal int HitTest(Vector2 local)
     {
-        for (int i = Items.Count - 1; i >= 0; i--)
+        for (int i = items.Count - 1; i >= 0; i--)
         {
-            var item = Items[i];
+            var item = items[i];
             if (item.Hittable && item.Contains(local)) return i;
         }
         return -1;
     }
 
     /// <summary>A screen pixel (bottom-left origin) in this screen-space canvas's local space.</summary>
-    public Vector2 ScreenToLocal(Vector2 screen)
+    internal Vector2 ScreenToLocal(Vector2 screen)
     {
         var v = Vector3.Transform(new Vector3(screen, 0), rootInverse);
         return new Vector2(v.X, v.Y);
@@ -150,7 +162,7 @@ internal sealed class UiDrawList
     /// Where a ray meets this world-space canvas's plane, in its local space; false when the ray
     /// runs parallel to the plane or the plane is behind the ray's origin.
     /// </summary>
-    public bool RayToLocal(in Ray ray, out Vector2 local, out float distance)
+    internal bool RayToLocal(in Ray ray, out Vector2 local, out float distance)
     {
         var o = Vector3.Transform(ray.Origin, rootInverse);
         var d = Vector3.TransformNormal(ray.Direction, rootInverse);

@@ -66,6 +66,8 @@ public static class EventSystem
     static readonly List<GameObject> enterChain = [];
     static bool listsStale = true, hasPointer;
 
+    static EventSystem() => ProcessState.OnReset(Reset);
+
     static readonly Action<IPointerDownHandler, PointerEventData> down = static (h, e) => h.OnPointerDown(e);
     static readonly Action<IPointerUpHandler, PointerEventData> up = static (h, e) => h.OnPointerUp(e);
     static readonly Action<IPointerClickHandler, PointerEventData> click = static (h, e) => h.OnPointerClick(e);
@@ -312,7 +314,7 @@ public static class EventSystem
         return target;
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         pointer.Position = pointer.PressPosition = pointer.Delta = Vector2.Zero;
         pointer.PointerEnter = null;
@@ -324,7 +326,5 @@ public static class EventSystem
         lists.Clear();
         pool.Clear();
         listsStale = true;
-        Canvas.ResetAll();
-        Sprite.cameraSprites.Clear();
     }
 }

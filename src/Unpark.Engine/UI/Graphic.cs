@@ -65,6 +65,8 @@ public sealed class Sprite
     /// <summary>Sprites made with <see cref="FromCamera"/> whose cameras are alive; hosts draw their pictures.</summary>
     internal static readonly List<Sprite> cameraSprites = [];
 
+    static Sprite() => ProcessState.OnReset(static () => cameraSprites.Clear());
+
     /// <summary>Grows when <see cref="Pixels"/> were changed in place, so hosts upload them again.</summary>
     public int Version { get; private set; }
 

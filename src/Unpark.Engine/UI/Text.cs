@@ -33,6 +33,8 @@ public static class FontMetrics
     /// <summary>Grows when the metrics are replaced, so texts lay themselves out again.</summary>
     public static int Version { get; private set; }
 
+    static FontMetrics() => ProcessState.OnReset(static () => { current = new ApproximateFontMetrics(); Version = 0; });
+
     public static IFontMetrics Current
     {
         get => current;

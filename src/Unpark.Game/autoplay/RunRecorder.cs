@@ -38,6 +38,7 @@ public sealed class RunRecorder : Behaviour
         LevelController.LevelWon += OnLevelWon;
         StoreUIController.SkinBought += OnSkinBought;
         StoreController.OnProductSelected += OnSkinSelected;
+        HintController.HintShown += OnHintShown;
     }
 
     protected override void OnDisable()
@@ -46,6 +47,7 @@ public sealed class RunRecorder : Behaviour
         LevelController.LevelWon -= OnLevelWon;
         StoreUIController.SkinBought -= OnSkinBought;
         StoreController.OnProductSelected -= OnSkinSelected;
+        HintController.HintShown -= OnHintShown;
     }
 
     protected override void Update()
@@ -85,6 +87,26 @@ public sealed class RunRecorder : Behaviour
         int index = level is null ? -1 : Array.IndexOf(level.movableObjects, car.Data);
         Write(line.Clear().Append("{\"event\":\"car_left\",\"index\":").Append(N(GameController.ActualLevelId))
             .Append(",\"car\":").Append(N(index)).Append('}'));
+    }
+
+    /// <summary>A hint: its car (index in the level), its direction and the shortest solution it begins, swipe by swipe.</summary>
+    void OnHintShown(HintController.Hint hint)
+    {
+        var level = LevelController.CurrentLevel;
+        int IndexOf(MovableController car) => level is null ? -1 : Array.IndexOf(level.movableObjects, car.Data);
+        line.Clear().Append("{\"event\":\"hint\",\"index\":").Append(N(GameController.ActualLevelId))
+            .Append(",\"car\":").Append(N(IndexOf(hint.Car)))
+            .Append(",\"direction\":\"").Append(hint.Direction.ToString()).Append('"')
+            .Append(",\"remaining\":").Append(N(hint.Solution.Count)).Append(",\"solution\":[");
+        for (int i = 0; i < hint.Solution.Count; i++)
+        {
+            var move = hint.Solution[i];
+            var car = hint.Cars[move.Car];
+            if (i > 0) line.Append(',');
+            line.Append("{\"car\":").Append(N(IndexOf(car))).Append(",\"direction\":\"")
+                .Append(HintController.ScreenDirection(HintController.WorldDirection(car.Data.angle, move.Forward)).ToString()).Append("\"}");
+        }
+        Write(line.Append("]}"));
     }
 
     void OnLevelWon(Level level, int reward)

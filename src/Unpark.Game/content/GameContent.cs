@@ -5,15 +5,20 @@ using Unpark.Game.Store;
 namespace Unpark.Game.Content;
 
 /// <summary>The authored data the game scene starts with.</summary>
-public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase)
+/// <param name="initModules">The start-up module list; by default the shipped one.</param>
+public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase,
+    InitModuleList? initModules = null, TutorialDatabase? tutorialDatabase = null)
 {
-    public const string LevelDatabaseFile = "levels/database.json";
-    public const string GameConfigurationsFile = "game_configurations.json";
-    public const string PrefsSettingsFile = "prefs_settings.json";
-    public const string StoreDatabaseFile = "store_database.json";
-    public const string StoreAnimationConfigFile = "store_animation_config.json";
+    public const string LEVEL_DATABASE_FILE = "levels/database.json";
+    public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
+    public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
+    public const string STORE_DATABASE_FILE = "store_database.json";
+    public const string STORE_ANIMATION_CONFIG_FILE = "store_animation_config.json";
+    public const string INIT_MODULES_FILE = "init_modules.json";
+    public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
     static GameContent? shipped;
+    static InitModuleList? shippedInitModules;
 
     public LevelDatabase LevelDatabase { get; } = levelDatabase;
     public GameConfigurations GameConfigurations { get; } = gameConfigurations;
@@ -21,13 +26,19 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public SettingsContainer PrefsSettings { get; } = prefsSettings;
     /// <summary>The skin catalogue, its skins laid out for <see cref="LevelDatabase"/>'s types.</summary>
     public StoreDatabase StoreDatabase { get; } = storeDatabase;
+    public InitModuleList InitModules { get; } = initModules ?? ShippedInitModules;
+    /// <summary>The tutorial scripts of <see cref="LevelDatabase"/>'s levels (none when not given).</summary>
+    public TutorialDatabase TutorialDatabase { get; } = tutorialDatabase ?? new TutorialDatabase();
+
+    /// <summary>Fresh start-up modules for one game scene, bound to these assets.</summary>
+    public ProjectInitSettings CreateInitSettings() => InitModules.Create(this);
 
     StoreAnimationConfig? storeAnimationConfig;
 
     /// <summary>How the store screen opens and closes; the shipped file's unless one is given.</summary>
     public StoreAnimationConfig StoreAnimationConfig
     {
-        get => storeAnimationConfig ??= StoreContent.ReadAnimationConfig(Path.Combine(Folder, StoreAnimationConfigFile));
+        get => storeAnimationConfig ??= StoreContent.ReadAnimationConfig(Path.Combine(Folder, STORE_ANIMATION_CONFIG_FILE));
         init => storeAnimationConfig = value;
     }
 
@@ -37,16 +48,22 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
     public static GameContent Shipped => shipped ??= Load(Folder);
 
-    /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
+    static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
+
+    /// <summary>Reads every asset under <paramref name="folder"/>; a folder without tutorial scripts has no tutorial.</summary>
     public static GameContent Load(string folder)
     {
-        var levels = LevelContent.LoadDatabase(Path.Combine(folder, LevelDatabaseFile));
+        var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
         return new(levels,
-            SettingsContent.ReadGameConfigurations(Path.Combine(folder, GameConfigurationsFile)),
-            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PrefsSettingsFile)),
-            StoreContent.ReadStoreDatabase(Path.Combine(folder, StoreDatabaseFile), levels))
+            SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
+            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
+            StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels),
+            InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)),
+            File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))
+                ? TutorialContent.ReadTutorialDatabase(Path.Combine(folder, TUTORIAL_DATABASE_FILE), levels)
+                : new TutorialDatabase())
         {
-            StoreAnimationConfig = StoreContent.ReadAnimationConfig(Path.Combine(folder, StoreAnimationConfigFile)),
+            StoreAnimationConfig = StoreContent.ReadAnimationConfig(Path.Combine(folder, STORE_ANIMATION_CONFIG_FILE)),
         };
     }
 }

@@ -19,7 +19,7 @@ public sealed class Catalogues(Obstacle[] obstacles, MovableObject[] movableObje
 public static class LevelContent
 {
     /// <summary>Largest lot side (the size of a new level); the level solver's state holds no more.</summary>
-    public const int MaxLotSide = 15;
+    public const int MAX_LOT_SIDE = 15;
 
     /// <summary>Reads the database file and every level it lists (paths relative to its folder), checking each level.</summary>
     public static LevelDatabase LoadDatabase(string databaseFile)
@@ -99,8 +99,8 @@ public static class LevelContent
         using (doc)
         {
             var size = root.Cell("size");
-            if (size.X < 1 || size.Y < 1 || size.X > MaxLotSide || size.Y > MaxLotSide)
-                throw root.Error($"size {size.X}x{size.Y} must be between 1x1 and {MaxLotSide}x{MaxLotSide}");
+            if (size.X < 1 || size.Y < 1 || size.X > MAX_LOT_SIDE || size.Y > MAX_LOT_SIDE)
+                throw root.Error($"size {size.X}x{size.Y} must be between 1x1 and {MAX_LOT_SIDE}x{MAX_LOT_SIDE}");
 
             var obstacles = new List<ObstacleData>();
             foreach (var o in root.Objects("obstacles", required: false))

@@ -27,13 +27,13 @@ namespace Unpark.Game.Core;
 public static class LevelSolver
 {
     /// <summary>States the search may hold before it gives up.</summary>
-    public const int DefaultStateBudget = 4_000_000;
+    public const int DEFAULT_STATE_BUDGET = 4_000_000;
 
     /// <summary>Cars a state can hold (4 bits each in 128 bits).</summary>
-    public const int MaxCars = 32;
+    public const int MAX_CARS = 32;
 
-    const int Gone = 15;
-    const int Empty = 0, Wall = 1, CarBase = 2;
+    const int GONE = 15;
+    const int EMPTY = 0, WALL = 1, CAR_BASE = 2;
 
     /// <summary>One swipe: car <see cref="Car"/> (index in the level's cars) moved <see cref="Cells"/> cells forwards or backwards, or left the lot.</summary>
     public readonly record struct Move(int Car, bool Forward, int Cells, bool Leaves)
@@ -55,19 +55,19 @@ public static class LevelSolver
 
     struct Node
     {
-        public int G;
-        public bool Closed;
-        public UInt128 Parent;
-        public Move Move;
+        public int g;
+        public bool closed;
+        public UInt128 parent;
+        public Move move;
     }
 
     /// <summary>Solves <paramref name="level"/>, which must have passed <c>LevelValidator</c>.</summary>
-    public static Result Solve(Level level, bool withSolution = false, int stateBudget = DefaultStateBudget)
+    public static Result Solve(Level level, bool withSolution = false, int stateBudget = DEFAULT_STATE_BUDGET)
     {
         var board = new Board(level);
         UInt128 start = board.StartState();
         UInt128 goal = board.GoalState();
-        var nodes = new Dictionary<UInt128, Node> { [start] = new Node { G = 0, Parent = start } };
+        var nodes = new Dictionary<UInt128, Node> { [start] = new Node { g = 0, parent = start } };
         var open = new Frontier();
         open.Push(start, board.Estimate(start), 0);
         var moves = new List<(UInt128 State, Move Move)>();
@@ -75,8 +75,8 @@ public static class LevelSolver
         while (open.TryPop(out var state, out int g))
         {
             ref var node = ref CollectionsMarshal.GetValueRefOrNullRef(nodes, state);
-            if (node.Closed || node.G != g) continue;
-            node.Closed = true;
+            if (node.closed || node.g != g) continue;
+            node.closed = true;
             if (state == goal)
                 return new Result
                 {
@@ -90,8 +90,8 @@ public static class LevelSolver
             foreach (var (next, m) in moves)
             {
                 ref var child = ref CollectionsMarshal.GetValueRefOrAddDefault(nodes, next, out bool known);
-                if (known && child.G <= g + 1) continue;
-                child = new Node { G = g + 1, Parent = state, Move = m };
+                if (known && child.g <= g + 1) continue;
+                child = new Node { g = g + 1, parent = state, move = m };
                 open.Push(next, g + 1 + board.Estimate(next), g + 1);
             }
         }
@@ -102,7 +102,7 @@ public static class LevelSolver
     /// The shortest solution by plain breadth-first search over every swipe: no estimate, so it
     /// explores far more states than <see cref="Solve"/>; kept to confirm its answers on small lots.
     /// </summary>
-    public static Result SolveExhaustively(Level level, int stateBudget = DefaultStateBudget)
+    public static Result SolveExhaustively(Level level, int stateBudget = DEFAULT_STATE_BUDGET)
     {
         var board = new Board(level);
         UInt128 start = board.StartState();
@@ -135,7 +135,7 @@ public static class LevelSolver
     static List<Move> Trace(Dictionary<UInt128, Node> nodes, UInt128 start, UInt128 goal)
     {
         var path = new List<Move>();
-        for (var s = goal; s != start; s = nodes[s].Parent) path.Add(nodes[s].Move);
+        for (var s = goal; s != start; s = nodes[s].parent) path.Add(nodes[s].move);
         path.Reverse();
         return path;
     }
@@ -186,26 +186,26 @@ public static class LevelSolver
         readonly int[] gateOf;   // per cell: index of the gate covering it, or −1
         readonly int[][] gateCells;
         readonly bool[] held;    // per gate: a car stands in it (stamped state)
-        readonly int[] cells;    // stamped state: Empty, Wall or CarBase + car
+        readonly int[] cells;    // stamped state: EMPTY, WALL or CAR_BASE + car
         readonly Car[] cars;
 
         sealed class Car
         {
-            public bool AlongX;
-            public int Start;              // axis coordinate of the authored position
-            public int AxisSign;           // +1 when forward increases the axis coordinate
-            public (int Lateral, int Along)[] Shape = [];  // cells relative to the smallest axis coordinate
-            public (int Lateral, int Along)[] LeadUp = [];   // the cells that enter new ground when the axis coordinate grows
-            public (int Lateral, int Along)[] LeadDown = []; // ... and when it shrinks
+            public bool alongX;
+            public int start;              // axis coordinate of the authored position
+            public int axisSign;           // +1 when forward increases the axis coordinate
+            public (int Lateral, int Along)[] shape = [];  // cells relative to the smallest axis coordinate
+            public (int Lateral, int Along)[] leadUp = [];   // the cells that enter new ground when the axis coordinate grows
+            public (int Lateral, int Along)[] leadDown = []; // ... and when it shrinks
         }
 
         public Board(Level level)
         {
             w = level.size.X;
             h = level.size.Y;
-            if (level.movableObjects.Length > MaxCars) throw new ArgumentException($"the solver handles at most {MaxCars} cars");
+            if (level.movableObjects.Length > MAX_CARS) throw new ArgumentException($"the solver handles at most {MAX_CARS} cars");
             // Axis coordinates stay below 15 on lots up to 15 cells a side, leaving 15 for "gone".
-            if (w > Gone || h > Gone) throw new ArgumentException($"the solver handles lots up to {Gone} cells a side");
+            if (w > GONE || h > GONE) throw new ArgumentException($"the solver handles lots up to {GONE} cells a side");
             walls = new bool[w * h];
             gateOf = new int[w * h];
             Array.Fill(gateOf, -1);
@@ -246,13 +246,13 @@ public static class LevelSolver
                     shape[k] = alongX ? (buffer[k].Y, buffer[k].X - min) : (buffer[k].X, buffer[k].Y - min);
                 cars[i] = new Car
                 {
-                    AlongX = alongX,
-                    Start = min,
+                    alongX = alongX,
+                    start = min,
                     // Forward at 0 is towards row 0, at 90 towards larger columns.
-                    AxisSign = m.angle is 90 or 180 ? 1 : -1,
-                    Shape = shape,
-                    LeadUp = Array.FindAll(shape, s => !Array.Exists(shape, t => t == (s.Lateral, s.Along + 1))),
-                    LeadDown = Array.FindAll(shape, s => !Array.Exists(shape, t => t == (s.Lateral, s.Along - 1))),
+                    axisSign = m.angle is 90 or 180 ? 1 : -1,
+                    shape = shape,
+                    leadUp = Array.FindAll(shape, s => !Array.Exists(shape, t => t == (s.Lateral, s.Along + 1))),
+                    leadDown = Array.FindAll(shape, s => !Array.Exists(shape, t => t == (s.Lateral, s.Along - 1))),
                 };
             }
         }
@@ -260,38 +260,38 @@ public static class LevelSolver
         public UInt128 StartState()
         {
             UInt128 s = 0;
-            for (int i = 0; i < cars.Length; i++) s |= (UInt128)(uint)cars[i].Start << (4 * i);
+            for (int i = 0; i < cars.Length; i++) s |= (UInt128)(uint)cars[i].start << (4 * i);
             return s;
         }
 
         public UInt128 GoalState()
         {
             UInt128 s = 0;
-            for (int i = 0; i < cars.Length; i++) s |= (UInt128)Gone << (4 * i);
+            for (int i = 0; i < cars.Length; i++) s |= (UInt128)GONE << (4 * i);
             return s;
         }
 
         static int Get(UInt128 s, int i) => (int)(s >> (4 * i)) & 0xF;
         static UInt128 With(UInt128 s, int i, int v) => (s & ~((UInt128)0xF << (4 * i))) | ((UInt128)(uint)v << (4 * i));
 
-        int Index(Car car, int lateral, int along) => car.AlongX ? lateral * w + along : along * w + lateral;
+        int Index(Car car, int lateral, int along) => car.alongX ? lateral * w + along : along * w + lateral;
 
         /// <summary>Fills <see cref="cells"/> and <see cref="held"/> for <paramref name="state"/>; returns the cars on the lot.</summary>
         int Stamp(UInt128 state)
         {
-            for (int c = 0; c < cells.Length; c++) cells[c] = walls[c] ? Wall : Empty;
+            for (int c = 0; c < cells.Length; c++) cells[c] = walls[c] ? WALL : EMPTY;
             int present = 0;
             for (int i = 0; i < cars.Length; i++)
             {
                 int p = Get(state, i);
-                if (p == Gone) continue;
+                if (p == GONE) continue;
                 present++;
-                foreach (var (lat, along) in cars[i].Shape) cells[Index(cars[i], lat, p + along)] = CarBase + i;
+                foreach (var (lat, along) in cars[i].shape) cells[Index(cars[i], lat, p + along)] = CAR_BASE + i;
             }
             for (int g = 0; g < gateCells.Length; g++)
             {
                 held[g] = false;
-                foreach (int c in gateCells[g]) held[g] |= cells[c] >= CarBase;
+                foreach (int c in gateCells[g]) held[g] |= cells[c] >= CAR_BASE;
             }
             return present;
         }
@@ -303,7 +303,7 @@ public static class LevelSolver
             for (int i = 0; i < cars.Length; i++)
             {
                 int p = Get(state, i);
-                if (p == Gone) continue;
+                if (p == GONE) continue;
                 Slide(state, i, p, +1, result);
                 Slide(state, i, p, -1, result);
             }
@@ -312,9 +312,9 @@ public static class LevelSolver
         void Slide(UInt128 state, int i, int p, int step, List<(UInt128, Move)> result)
         {
             var car = cars[i];
-            var lead = step > 0 ? car.LeadUp : car.LeadDown;
-            int limit = car.AlongX ? w : h;
-            bool forward = step == car.AxisSign;
+            var lead = step > 0 ? car.leadUp : car.leadDown;
+            int limit = car.alongX ? w : h;
+            bool forward = step == car.axisSign;
             for (int k = 1; ; k++)
             {
                 int q = p + k * step;
@@ -325,7 +325,7 @@ public static class LevelSolver
                     if (a < 0 || a >= limit) { outside = true; continue; }
                     int c = Index(car, lat, a);
                     // Cells newly entered are never the car's own.
-                    if (cells[c] != Empty) blocked = true;
+                    if (cells[c] != EMPTY) blocked = true;
                     else if (gateOf[c] >= 0 && !held[gateOf[c]]) gate = true;
                 }
                 if (blocked)
@@ -335,7 +335,7 @@ public static class LevelSolver
                 }
                 if (outside)
                 {
-                    result.Add((With(state, i, Gone), new Move(i, forward, k, true)));
+                    result.Add((With(state, i, GONE), new Move(i, forward, k, true)));
                     return;
                 }
                 // A gate no car holds open: it may be shut when the car gets there, or open.
@@ -361,9 +361,9 @@ public static class LevelSolver
                 for (int i = 0; i < cars.Length; i++)
                 {
                     int p = Get(state, i);
-                    if (p == Gone || (sent & (1u << i)) != 0) continue;
+                    if (p == GONE || (sent & (1u << i)) != 0) continue;
                     if (!PathOut(i, p, +1) && !PathOut(i, p, -1)) continue;
-                    foreach (var (lat, along) in cars[i].Shape) cells[Index(cars[i], lat, p + along)] = Empty;
+                    foreach (var (lat, along) in cars[i].shape) cells[Index(cars[i], lat, p + along)] = EMPTY;
                     sent |= 1u << i;
                     left--;
                     changed = true;
@@ -376,10 +376,10 @@ public static class LevelSolver
         bool PathOut(int i, int p, int step)
         {
             var car = cars[i];
-            int limit = car.AlongX ? w : h;
-            foreach (var (lat, along) in step > 0 ? car.LeadUp : car.LeadDown)
+            int limit = car.alongX ? w : h;
+            foreach (var (lat, along) in step > 0 ? car.leadUp : car.leadDown)
                 for (int a = p + along + step; a >= 0 && a < limit; a += step)
-                    if (cells[Index(car, lat, a)] != Empty) return false;
+                    if (cells[Index(car, lat, a)] != EMPTY) return false;
             return true;
         }
     }

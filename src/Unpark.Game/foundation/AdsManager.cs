@@ -1,4 +1,5 @@
 using Unpark.Engine;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Foundation;
 
@@ -34,6 +35,9 @@ public static class AdsManager
     static RewardedVideoCallback? rewardedVideoCallback;
     static bool waitingForRewardVideoCallback;
     static AdsData settings = new();
+    static bool isModuleInitialized;
+
+    static AdsManager() => ProcessState.OnReset(Reset);
 
     // Cached so that answering allocates nothing; each reads the callback pending when it runs.
     static readonly Action answerNotDisplayed = () => interstitalCallback?.Invoke(false);
@@ -43,6 +47,26 @@ public static class AdsManager
 
     /// <summary>The ads settings.</summary>
     public static AdsData Settings => settings;
+
+    /// <summary>
+    /// Starts the manager (once per process; a second call only warns): takes the settings of the
+    /// ads init module and attaches the per-frame queue drain to the start-up object.
+    /// </summary>
+    public static void Init(AdsManagerInitModule module, bool loadOnStart)
+    {
+        if (isModuleInitialized)
+        {
+            Log.Warning("[AdsManager]: Module already exists!");
+            return;
+        }
+        isModuleInitialized = true;
+        settings = module.settings;
+        if (Initialiser.InitialiserObject is { } host) host.AddComponent<AdEventExecutor>();
+        else Log.Error("[AdsManager]: started without a start-up object; queued answers will not be delivered");
+    }
+
+    /// <summary>Asks for the first advertisements once start-up has finished; no ad module can load any yet.</summary>
+    public static void TryToLoadFirstAds() { }
 
     /// <summary>While any of these answers false, no interstitial is displayed.</summary>
     public static readonly List<Func<bool>> ExtraInterstitialReadyConditions = [];
@@ -57,7 +81,8 @@ public static class AdsManager
 
     /// <summary>
     /// Asks for a rewarded video; <paramref name="callback"/> is answered at most once, on the
-    /// main thread. A new request replaces a pending one.
+    /// main thread. A new request replaces a pending one. When none can be shown and
+    /// <paramref name="showErrorMessage"/> is set, the player is told by a floating message.
     /// </summary>
     public static void ShowRewardBasedVideo(RewardedVideoCallback callback, bool showErrorMessage)
     {
@@ -65,6 +90,7 @@ public static class AdsManager
         waitingForRewardVideoCallback = true;
         // No active module: nothing can be shown.
         ExecuteRewardVideoCallback(false);
+        if (showErrorMessage) FloatingMessage.ShowMessage(REWARDED_VIDEO_ERROR, 1.0f);
     }
 
     /// <summary>Shows the banner; no ad module is active, so nothing appears.</summary>
@@ -72,6 +98,8 @@ public static class AdsManager
 
     /// <summary>Hides the banner; no ad module is active, so there is none to hide.</summary>
     public static void HideBanner() { }
+    /// <summary>What the player reads when a rewarded video cannot be shown.</summary>
+    public const string REWARDED_VIDEO_ERROR = "Network error. Please try again later";
 
     /// <summary>Queues the answer of the pending rewarded-video request; later answers for the same request are dropped.</summary>
     public static void ExecuteRewardVideoCallback(bool result)
@@ -128,7 +156,7 @@ public static class AdsManager
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         lock (queueGate)
         {
@@ -139,6 +167,7 @@ public static class AdsManager
         rewardedVideoCallback = null;
         waitingForRewardVideoCallback = false;
         settings = new AdsData();
+        isModuleInitialized = false;
         ExtraInterstitialReadyConditions.Clear();
     }
 }

@@ -14,9 +14,9 @@ public sealed class AudioController
     /// <summary>Sources created by <see cref="Init"/>.</summary>
     public const int AUDIO_SOURCES_AMOUNT = 4;
 
-    const string AlreadyExists = "[Audio Controller]: Module already exists!";
-    const string SettingsMissing = "[AudioController]: Audio Settings is NULL! Please assign audio settings scriptable on Audio Controller script.";
-    const string ClipMissing = "[AudioController]: Audio clip is null";
+    const string ALREADY_EXISTS = "[Audio Controller]: Module already exists!";
+    const string SETTINGS_MISSING = "[AudioController]: Audio Settings is NULL! Please assign audio settings scriptable on Audio Controller script.";
+    const string CLIP_MISSING = "[AudioController]: Audio clip is null";
 
     static AudioController? audioController;
     static bool vibrationState;
@@ -25,6 +25,8 @@ public sealed class AudioController
     static AudioSettings.Sounds? sounds;
     static AudioSettings.Music? music;
     static AudioSettings.Vibrations? vibrations;
+
+    static AudioController() => ProcessState.OnReset(Reset);
 
     GameObject? targetObject;
     readonly List<AudioSource> audioSources = new(8);
@@ -68,14 +70,14 @@ public sealed class AudioController
             // play again; let the new one take over instead of keeping the game silent.
             if (audioController.targetObject != null)
             {
-                Log.Info(AlreadyExists);
+                Log.Info(ALREADY_EXISTS);
                 return;
             }
             Log.Info("[Audio Controller]: the sources' object is gone; starting again on " + targetObject.Name);
         }
         if (settings is null)
         {
-            Log.Error(SettingsMissing);
+            Log.Error(SETTINGS_MISSING);
             return;
         }
 
@@ -107,7 +109,7 @@ public sealed class AudioController
     {
         if (clip is null)
         {
-            Log.Error(ClipMissing);
+            Log.Error(CLIP_MISSING);
             return;
         }
         if (audioController is not { } controller) return;
@@ -125,7 +127,7 @@ public sealed class AudioController
     {
         if (clip is null)
         {
-            Log.Error(ClipMissing);
+            Log.Error(CLIP_MISSING);
             return;
         }
         if (audioController is not { } controller) return;
@@ -241,7 +243,7 @@ public sealed class AudioController
 
     static bool ReadVibration() => PrefsSettings.Active is not null ? PrefsSettings.GetBool(Key.Vibration) : vibrationState;
 
-    internal static void Reset()
+    static void Reset()
     {
         audioController = null;
         vibrationState = false;

@@ -11,6 +11,8 @@ public sealed class PoolManager : Behaviour
     static PoolManager? instance;
     static int spawnedWithoutManager;
 
+    static PoolManager() => ProcessState.OnReset(ResetState);
+
     /// <summary>Parent of the instances of pools that name no container of their own (authored).</summary>
     public Transform? objectsContainer;
     /// <summary>Authored pools first, then the pools added at run time.</summary>
@@ -112,7 +114,7 @@ public sealed class PoolManager : Behaviour
     public static int SpawnedObjectsAmount =>
         instance is not null && !instance.IsDestroyed ? instance.spawnedObjectAmount : spawnedWithoutManager;
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         spawnedWithoutManager = 0;

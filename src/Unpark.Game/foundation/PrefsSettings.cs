@@ -83,6 +83,8 @@ public sealed class PrefsSettings(SettingsContainer settings)
     static readonly string[] storeKeys = BuildStoreKeys();
     static PrefsSettings? prefsSettings;
 
+    static PrefsSettings() => ProcessState.OnReset(Reset);
+
     public readonly SettingsContainer settings = settings;
 
     /// <summary>The active instance (set by <see cref="Init"/>).</summary>
@@ -271,5 +273,5 @@ public sealed class PrefsSettings(SettingsContainer settings)
         return result;
     }
 
-    internal static void Reset() => prefsSettings = null;
+    static void Reset() => prefsSettings = null;
 }

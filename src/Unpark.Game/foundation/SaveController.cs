@@ -66,6 +66,8 @@ public static class SaveController
     static bool isSaveRequired;
     static Routine? autoSave;
 
+    static SaveController() => ProcessState.OnReset(Reset);
+
     public static bool IsSaveLoaded => isSaveLoaded;
     public static bool IsSaveRequired => isSaveRequired;
 
@@ -153,7 +155,7 @@ public static class SaveController
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         globalSave = null;
         saveObjects = [];

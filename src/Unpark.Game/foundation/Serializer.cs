@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Xml;
 using System.Xml.Serialization;
 using Unpark.Engine;
@@ -25,7 +26,10 @@ public static class Serializer
 
     static string? dataPath;
 
+    static Serializer() => ProcessState.OnReset(Reset);
+
     /// <summary>The persistent data folder followed by "/", taken on first use; file names are appended unchanged.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names this value persistentDataPath; it reads like the field it stands for.")]
     public static string persistentDataPath => dataPath ??= DataFolder.Path + "/";
 
     /// <summary>Writes <paramref name="objectToSerialize"/> to <see cref="persistentDataPath"/> + <paramref name="fileName"/>. <paramref name="secureKey"/> has no effect.</summary>
@@ -100,5 +104,5 @@ public static class Serializer
 
     static string MissingFileText(string absolutePath) => $"File at path : \"{absolutePath}\" does not exist.";
 
-    internal static void Reset() => dataPath = null;
+    static void Reset() => dataPath = null;
 }

@@ -14,7 +14,10 @@ public readonly struct CellRect(int minX, int minZ, int maxX, int maxZ)
     /// <summary>How far a body may reach into a cell, or stop short of one, and still count as on its edge.</summary>
     public const float TOLERANCE = 1e-3f;
 
-    public readonly int MinX = minX, MinZ = minZ, MaxX = maxX, MaxZ = maxZ;
+    public int MinX { get; } = minX;
+    public int MinZ { get; } = minZ;
+    public int MaxX { get; } = maxX;
+    public int MaxZ { get; } = maxZ;
 
     public bool IsEmpty => MaxX <= MinX || MaxZ <= MinZ;
 

@@ -3,6 +3,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Foundation;
 using Unpark.Game.Presentation;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 using Unpark.Game.Store;
 using Key = Unpark.Game.Foundation.Key;
 
@@ -25,6 +26,8 @@ public sealed class GameController : Behaviour
     static GameController? instance;
     static CarSkinProduct? characterSkinProduct;
     static EnvironmentSkinProduct? environmentSkinProduct;
+
+    static GameController() => ProcessState.OnReset(ResetState);
 
     static readonly Func<bool> extraInterstitialCondition = ExtraInterstitialCondition;
     static readonly StoreCallBack productSelected = OnProductSelected;
@@ -280,7 +283,7 @@ public sealed class GameController : Behaviour
         return n > 4;
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         characterSkinProduct = null;

@@ -24,6 +24,8 @@ public static class InputGate
 {
     static InputHold holds;
 
+    static InputGate() => Engine.ProcessState.OnReset(ResetState);
+
     /// <summary>No reason holds the gate: touches are handled.</summary>
     public static bool IsOpen => holds == InputHold.None;
 
@@ -37,5 +39,5 @@ public static class InputGate
     /// <summary>Drops every hold and holds for <paramref name="reason"/> alone (a new touch handler starts so).</summary>
     internal static void Restart(InputHold reason) => holds = reason;
 
-    internal static void ResetState() => holds = InputHold.None;
+    static void ResetState() => holds = InputHold.None;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -18,6 +19,8 @@ public sealed class LevelController : Behaviour
     static LevelController? instance;
     static Routine? replayRoutine;
 
+    static LevelController() => ProcessState.OnReset(ResetState);
+
     /// <summary>The level on the board (null when the stored index lies outside the database).</summary>
     public static Level? CurrentLevel { get; private set; }
 
@@ -25,6 +28,7 @@ public sealed class LevelController : Behaviour
     public static EnvironmentController? Environment { get; private set; }
 
     /// <summary>A replay is running.</summary>
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static bool isReplaying;
 
     /// <summary>The reward of the last win, from the win until the next level after it starts; the scenery shows it.</summary>
@@ -126,6 +130,8 @@ public sealed class LevelController : Behaviour
         Environment?.ShowWinPanel(CurrentLevel, reward);
         UIController.SetReplayButtonVisibility(false);
         UIController.SetSkipButtonVisibility(false);
+        UIController.SetHintButtonVisibility(false);
+        HintController.Cancel();
         CameraController.ChangeAngleToMenuPosition(CurrentLevel);
         if (CurrentLevel is not null) LevelWon?.Invoke(CurrentLevel, reward.BaseAmount);
     }
@@ -161,6 +167,7 @@ public sealed class LevelController : Behaviour
     public static void ReplayLevel()
     {
         if (instance is null) return;
+        HintController.Cancel();
         StopReplay();
         replayRoutine = instance.StartRoutine(Replay());
     }
@@ -248,7 +255,7 @@ public sealed class LevelController : Behaviour
         TutorialController.Init(CurrentLevel);
     };
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         replayRoutine = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -17,9 +18,13 @@ public static class LevelObjectsSpawner
 {
     static readonly Board<MovableController> carBoard = new(static c => c.Disable());
     static readonly Board<ObstacleController> obstacleBoard = new(static o => o.Disable());
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the spawned lists movables and obstacles; these read through to the boards.")]
     static List<MovableController> movables => carBoard.listed;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the spawned lists movables and obstacles; these read through to the boards.")]
     static List<ObstacleController> obstacles => obstacleBoard.listed;
     static Dictionary<MovableObjectData, MovableController.State> savedMovables = [];
+
+    static LevelObjectsSpawner() => ProcessState.OnReset(ResetState);
 
     static readonly Action<object?> growToFull = static t => TweenRunner.Scale((Transform)t!, 1f, 0.35f).SetEase(EaseType.BackOut);
 
@@ -148,7 +153,7 @@ public static class LevelObjectsSpawner
         }
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         carBoard.Reset();
         obstacleBoard.Reset();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Foundation;
 
@@ -13,6 +14,8 @@ public static class LevelPoolHandler
     // Keys are the type assets themselves: the types do not override equality, so lookups go by identity.
     static Dictionary<Obstacle, Pool> obstaclePools = [];
     static Dictionary<MovableObject, Pool> movablePools = [];
+
+    static LevelPoolHandler() => ProcessState.OnReset(ResetState);
 
     /// <summary>Creates both maps empty, then the pools of both catalogues: obstacles first, then cars.</summary>
     public static void InitPools()
@@ -82,7 +85,7 @@ public static class LevelPoolHandler
 
     public static Pool GetObstaclePool(Obstacle type) => obstaclePools[type];
 
-    internal static void ResetState()
+    static void ResetState()
     {
         obstaclePools = [];
         movablePools = [];

@@ -72,6 +72,8 @@ public sealed class MovableController : Behaviour
     CellRect held, lane;
     // Drives are numbered, so that a car stopped by another's drive knows when that same drive runs into it.
     static int drives;
+
+    static MovableController() => ProcessState.OnReset(static () => drives = 0);
     int drive, stoppedByDrive;
     MovableController? stoppedBy;
 

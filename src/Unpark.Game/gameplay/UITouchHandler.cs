@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Prefabs;
@@ -22,11 +23,13 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     /// <summary>A swipe has been made on the current level, so replaying it may be offered.</summary>
     public static bool CanReplay { get; set; }
 
+    static UITouchHandler() => ProcessState.OnReset(ResetState);
+
     /// <summary>The pressed car and where the press began.</summary>
     public struct DragData
     {
-        public MovableController? Movable;
-        public Vector2 PressPosition;
+        public MovableController? movable;
+        public Vector2 pressPosition;
     }
 
     bool isMouseDown;
@@ -64,15 +67,15 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
             && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true, IsFinishing: false } car)
         {
             isMouseDown = true;
-            dragData.Movable = car;
-            dragData.PressPosition = p;
+            dragData.movable = car;
+            dragData.pressPosition = p;
         }
     }
 
     void Drag(Vector2 p)
     {
-        if (!isMouseDown || dragData.Movable is not { } car) return;
-        var delta = dragData.PressPosition - p;
+        if (!isMouseDown || dragData.movable is not { } car) return;
+        var delta = dragData.pressPosition - p;
         if (delta.Length() <= SWIPE_THRESHOLD) return;
         if (TutorialController.Active)
         {
@@ -83,6 +86,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
             return;
         }
         car.TryMove(delta);
+        HintController.Cancel();
         CanReplay = true;
         UIController.SetReplayButtonVisibility(true);
         isMouseDown = false;
@@ -111,14 +115,12 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         return target.AddComponent<UITouchHandler>();
     }
 
-    internal static void ResetState()
-    {
-        InputGate.ResetState();
-        CanReplay = false;
-    }
+    static void ResetState() => CanReplay = false;
 }
 
 /// <summary>A road-side prop that reacts when the finger is lifted over it.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the prop interface EnvironmentProp, without the usual prefix.")]
+[SuppressMessage("Naming", "CA1715:Identifiers should have correct prefix", Justification = "The design names the prop interface EnvironmentProp, without the usual prefix.")]
 public interface EnvironmentProp
 {
     void Tap();

@@ -28,6 +28,8 @@ public sealed class CameraController : Behaviour
     static Camera? mainCamera;
     static float hfov;
 
+    static CameraController() => ProcessState.OnReset(ResetState);
+
     /// <summary>Render-pipeline settings; only the shadow distance is used.</summary>
     public RenderPipelineSettings? pipelineSettings;
 
@@ -87,7 +89,7 @@ public sealed class CameraController : Behaviour
         mainCamera = null;
     }
 
-    IEnumerator Opening()
+    static IEnumerator Opening()
     {
         yield return null;
         yield return Zoom(OPENING_DURATION, OPENING_FOV_FROM, OPENING_FOV_TO, showStartPanel);
@@ -95,7 +97,7 @@ public sealed class CameraController : Behaviour
 
     static readonly Action showStartPanel = static () => LevelController.Environment?.ShowStartPanel();
 
-    IEnumerator Zoom(float duration, float from, float to, Action? onComplete)
+    static IEnumerator Zoom(float duration, float from, float to, Action? onComplete)
     {
         var clock = new EaseClock(duration, EaseType.BackOut);
         yield return null;
@@ -211,7 +213,7 @@ public sealed class CameraController : Behaviour
         }
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         mainCamera = null;

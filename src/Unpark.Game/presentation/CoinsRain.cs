@@ -25,6 +25,8 @@ public sealed class CoinsRain : Behaviour
 
     static Pool? coinsPool;
 
+    static CoinsRain() => ProcessState.OnReset(ResetState);
+
     /// <summary>The pool the rain takes its coins from.</summary>
     public static Pool? CoinsPool => coinsPool;
 
@@ -79,5 +81,5 @@ public sealed class CoinsRain : Behaviour
         return new Vector3(x, y, z);
     }
 
-    internal static void ResetState() => coinsPool = null;
+    static void ResetState() => coinsPool = null;
 }

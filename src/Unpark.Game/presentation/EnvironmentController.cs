@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
@@ -42,6 +43,7 @@ public sealed class EnvironmentController : Behaviour
     // these read and write it (0 and false, and writes dropped, while there is no win).
 
     /// <summary>Coins the current win pays; five times the base once the rewarded video has been watched.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
     public int winAmountOfCoins
     {
         get => LevelController.Reward?.Amount ?? 0;
@@ -49,6 +51,7 @@ public sealed class EnvironmentController : Behaviour
     }
 
     /// <summary>Coins gathered since the win panel was shown.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
     public int collectedAmount
     {
         get => LevelController.Reward?.Collected ?? 0;
@@ -56,6 +59,7 @@ public sealed class EnvironmentController : Behaviour
     }
 
     /// <summary>The bonus coins bought by the rewarded video are raining.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names these reward values as fields; they now read through to the level's WinReward.")]
     public bool additionalCoinsAnimation => LevelController.Reward?.BonusRaining ?? false;
 
     RewardedVideoCallback? rewardedVideoCallback;

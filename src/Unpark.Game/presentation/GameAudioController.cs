@@ -20,6 +20,8 @@ public sealed class GameAudioController : Behaviour
     static GameAudioController? instance;
     static float lastVibrationTime, lastCoinCollectedSound, lastBounceSpawnSound, lastBounceHideSound;
 
+    static GameAudioController() => ProcessState.OnReset(ResetState);
+
     readonly List<AudioSource> fallback = new(4);
 
     /// <summary>The controller of the scene, if one is up.</summary>
@@ -131,7 +133,7 @@ public sealed class GameAudioController : Behaviour
         s.Play();
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         lastVibrationTime = lastCoinCollectedSound = lastBounceSpawnSound = lastBounceHideSound = 0;

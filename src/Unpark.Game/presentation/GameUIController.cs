@@ -4,6 +4,7 @@ using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Services;
 using Unpark.Game.Store;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Presentation;
 
@@ -27,11 +28,17 @@ public sealed class GameUIController : UICanvasAbstract
     public RectTransform? safeAreaPanel;
     public Button? replayButton;
     public Button? skipButton;
+    public Button? hintButton;
     public Text? levelText;
     public Text? coinsAmountText;
+    /// <summary>The coin counter's icon, which the currency cloud's coins fly into.</summary>
+    public RectTransform? coinsIcon;
     public RectTransform? devPanel;
 
     static readonly RewardedVideoCallback skipVideoAnswered = OnSkipVideoAnswered;
+
+    /// <summary>The number the coin counter shows; −1 before the first frame.</summary>
+    public int DisplayedCoins { get; private set; } = -1;
 
     protected override void Awake()
     {
@@ -39,8 +46,28 @@ public sealed class GameUIController : UICanvasAbstract
         if (safeAreaPanel is not null) safeAreaPanel.AnchoredPosition = new Vector2(0, -UIController.SafeAreaTopOffset);
     }
 
+    /// <summary>The back key with no screen open to take it opens the settings screen.</summary>
+    protected override void Update()
+    {
+        if (GUIManagerBase.Instance is { } screens && screens.TakeUnclaimedBackKey()) screens.ShowGUI(GUIName.GUI_SettingsHandler, null);
+    }
+
     public override void Show() { }
     public override void Hide() { }
+
+    /// <summary>
+    /// The coin counter follows the balance, and during a win counts up with each raining coin
+    /// gathered, before the reward is paid; a purchase takes it down.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (GameController.Instance is null) return;
+        int coins = GameController.CoinsCount;
+        if (LevelController.Reward is { IsPaid: false } reward) coins += reward.Collected;
+        if (coins == DisplayedCoins) return;
+        DisplayedCoins = coins;
+        SetCoinsAmount(coins);
+    }
 
     /// <summary>Replays the level after a move, but not once it is won (the button is still sliding away then).</summary>
     public void ReplayButton()
@@ -63,6 +90,13 @@ public sealed class GameUIController : UICanvasAbstract
         if (!hasReward) return;
         GameController.TurnsAfterRewardVideo = 0;
         GameController.SkipLevel();
+    }
+
+    /// <summary>Asks for a hint: the pointer then shows the first swipe of a shortest solution.</summary>
+    public void HintButton()
+    {
+        GameAudioController.PlayButtonAudio();
+        HintController.Request();
     }
 
     public void ShopButton()
@@ -109,12 +143,28 @@ public sealed class GameUIController : UICanvasAbstract
 
     public void SetCoinsAmount(int amount)
     {
-        if (coinsAmountText is not null) coinsAmountText.Content = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coinsAmountText is not null) coinsAmountText.Content = CoinsText(amount);
+    }
+
+    // The counter's texts, each made once: a rain changes the counter with every coin. The cache
+    // starts over when it is full, so a long run's balances cannot fill memory.
+    const int COINS_TEXTS_LIMIT = 4096;
+    static readonly Dictionary<int, string> coinsTexts = [];
+
+    static string CoinsText(int amount)
+    {
+        if (coinsTexts.TryGetValue(amount, out var text)) return text;
+        if (coinsTexts.Count >= COINS_TEXTS_LIMIT) coinsTexts.Clear();
+        text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        coinsTexts.Add(amount, text);
+        return text;
     }
 
     public void SetReplayButtonVisibility(bool shown) => Slide(replayButton, REPLAY_X, shown);
 
     public void SetSkipButtonVisibility(bool shown) => Slide(skipButton, SKIP_X, shown);
+
+    public void SetHintButtonVisibility(bool shown) => hintButton?.GameObject.SetActive(shown);
 
     static void Slide(Button? button, float x, bool shown)
     {

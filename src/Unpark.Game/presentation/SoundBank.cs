@@ -21,7 +21,7 @@ public static class SoundBank
 
     // Peaks. Voices add up in the mix, so there is headroom for a few at once: coins come in
     // showers (one every 0.07 s, each ringing 0.4 s), and the music plays under everything.
-    const float SoundPeak = 0.5f, CoinPeak = 0.4f, MusicPeak = 0.35f;
+    const float SOUND_PEAK = 0.5f, COIN_PEAK = 0.4f, MUSIC_PEAK = 0.35f;
 
     static readonly Lazy<Bank> bank = new(static () => new Bank());
 
@@ -61,22 +61,22 @@ public static class SoundBank
 
     sealed class Bank
     {
-        public readonly AudioClip ButtonClick = MakeButtonClick();
-        public readonly AudioClip Finish = MakeFinish();
-        public readonly AudioClip DrivingAway = MakeDrivingAway();
-        public readonly AudioClip CoinCollect = MakeCoinCollect();
-        public readonly AudioClip BounceSpawn = MakePop("bounce spawn", 260f, 780f);
-        public readonly AudioClip BounceHide = MakePop("bounce hide", 700f, 230f);
-        public readonly AudioClip ObstacleHit = MakeObstacleHit();
-        public readonly AudioClip CarHit = MakeCarHit();
-        public readonly AudioClip GameMusic = MakeMusic();
+        public AudioClip ButtonClick { get; } = MakeButtonClick();
+        public AudioClip Finish { get; } = MakeFinish();
+        public AudioClip DrivingAway { get; } = MakeDrivingAway();
+        public AudioClip CoinCollect { get; } = MakeCoinCollect();
+        public AudioClip BounceSpawn { get; } = MakePop("bounce spawn", 260f, 780f);
+        public AudioClip BounceHide { get; } = MakePop("bounce hide", 700f, 230f);
+        public AudioClip ObstacleHit { get; } = MakeObstacleHit();
+        public AudioClip CarHit { get; } = MakeCarHit();
+        public AudioClip GameMusic { get; } = MakeMusic();
     }
 
     /// <summary>A short bright tick: a falling blip over a breath of noise.</summary>
     static AudioClip MakeButtonClick() => new Synth(0.07f)
         .Add(new Tone(Waveform.Sine, 1500f) { EndFrequency = 1000f, Envelope = Envelope.Percussive(0.035f), Volume = 0.8f }, 0f, 0.06f)
         .Add(new Tone(Waveform.Noise, 6000f) { Envelope = Envelope.Percussive(0.006f) }, 0f, 0.01f)
-        .Normalize(SoundPeak)
+        .Normalize(SOUND_PEAK)
         .ToClip("button click");
 
     /// <summary>A car gone from the lot: two rising bell notes, G then the C above.</summary>
@@ -86,7 +86,7 @@ public static class SoundBank
         var shimmer = bell with { EndFrequency = 0f, Envelope = Envelope.Percussive(0.2f), Volume = 0.2f };
         ReadOnlySpan<Note> notes = [new(0f, 0.5f, 79), new(0.09f, 0.5f, 84)];
         ReadOnlySpan<Note> octave = [new(0f, 0.3f, 91), new(0.09f, 0.3f, 96)];
-        return new Synth(0.6f).AddNotes(bell, notes).AddNotes(shimmer, octave).Normalize(SoundPeak).ToClip("finish");
+        return new Synth(0.6f).AddNotes(bell, notes).AddNotes(shimmer, octave).Normalize(SOUND_PEAK).ToClip("finish");
     }
 
     /// <summary>An engine revving up under a whoosh of air that opens up as the car speeds away.</summary>
@@ -98,7 +98,7 @@ public static class SoundBank
             .Add(new Tone(Waveform.Saw, 75f) { EndFrequency = 170f, Envelope = shape, Volume = 0.25f }, 0f, 0.9f)
             .Add(new Tone(Waveform.Noise, 500f) { EndFrequency = 2500f, Envelope = new Envelope(0.25f, 0f, 1f, 0.5f), Volume = 1.5f }, 0f, 0.9f)
             .SoftClip(1.5f)
-            .Normalize(SoundPeak)
+            .Normalize(SOUND_PEAK)
             .ToClip("driving away");
     }
 
@@ -113,7 +113,7 @@ public static class SoundBank
             .Add(new Tone(Waveform.Square, b) { Envelope = held, Volume = 0.12f }, 0f, 0.07f)
             .Add(new Tone(Waveform.Sine, e) { Envelope = ring, Volume = 0.6f }, 0.06f, 0.34f)
             .Add(new Tone(Waveform.Square, e) { Envelope = ring, Volume = 0.12f }, 0.06f, 0.34f)
-            .Normalize(CoinPeak)
+            .Normalize(COIN_PEAK)
             .ToClip("coin collect");
     }
 
@@ -125,7 +125,7 @@ public static class SoundBank
         return new Synth(0.13f)
             .Add(new Tone(Waveform.Sine, from) { EndFrequency = to, Envelope = shape }, 0f, 0.12f)
             .Add(new Tone(Waveform.Triangle, 2f * from) { EndFrequency = 2f * to, Envelope = shape, Volume = 0.2f }, 0f, 0.12f)
-            .Normalize(SoundPeak)
+            .Normalize(SOUND_PEAK)
             .ToClip(name);
     }
 
@@ -134,7 +134,7 @@ public static class SoundBank
         .Add(new Tone(Waveform.Sine, 150f) { EndFrequency = 55f, Envelope = Envelope.Percussive(0.2f) }, 0f, 0.24f)
         .Add(new Tone(Waveform.Noise, 900f) { Envelope = Envelope.Percussive(0.06f), Volume = 2.5f }, 0f, 0.08f)
         .SoftClip(1.2f)
-        .Normalize(SoundPeak)
+        .Normalize(SOUND_PEAK)
         .ToClip("obstacle hit");
 
     /// <summary>A bump with a clank of bodywork on top.</summary>
@@ -143,7 +143,7 @@ public static class SoundBank
         .Add(new Tone(Waveform.Square, 420f) { EndFrequency = 300f, Duty = 0.35f, Envelope = Envelope.Percussive(0.08f), Volume = 0.15f }, 0f, 0.1f)
         .Add(new Tone(Waveform.Noise, 2500f) { Envelope = Envelope.Percussive(0.05f), Volume = 1.5f }, 0f, 0.06f)
         .SoftClip(1.2f)
-        .Normalize(SoundPeak)
+        .Normalize(SOUND_PEAK)
         .ToClip("car hit");
 
     // The tune: eight bars in C over C, Am, F, G, twice; the melody keeps to the major
@@ -217,6 +217,6 @@ public static class SoundBank
             }
         }
         // Rounds off the rare peaks where drums, bass and lead meet, leaving the rest clean.
-        return synth.Normalize(1f).SoftClip().Normalize(MusicPeak).ToClip("game music");
+        return synth.Normalize(1f).SoftClip().Normalize(MUSIC_PEAK).ToClip("game music");
     }
 }

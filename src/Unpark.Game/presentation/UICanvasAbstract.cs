@@ -22,12 +22,15 @@ public abstract class UICanvasAbstract : Behaviour
 
     protected override void Awake()
     {
-        if (mainCanvasScaler is { } scaler)
-        {
-            var reference = scaler.ReferenceResolution;
-            if (Screen.Width / (float)Screen.Height > reference.X / reference.Y) scaler.MatchWidthOrHeight = 1;
-        }
+        if (mainCanvasScaler is { } scaler) FitToScreen(scaler);
         StartRoutine(MeasureCanvas());
+    }
+
+    /// <summary>On a screen wider than the scaler's reference, makes the canvas keep the reference height.</summary>
+    public static void FitToScreen(CanvasScaler scaler)
+    {
+        var reference = scaler.ReferenceResolution;
+        if (Screen.Width / (float)Screen.Height > reference.X / reference.Y) scaler.MatchWidthOrHeight = 1;
     }
 
     IEnumerator MeasureCanvas()

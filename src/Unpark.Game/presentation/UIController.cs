@@ -24,6 +24,8 @@ public sealed class UIController : Behaviour
     static UIController? instance;
     static float safeAreaTopOffset = -1;
 
+    static UIController() => ProcessState.OnReset(ResetState);
+
     static readonly Action disableFadeCanvas = static () =>
     {
         if (BlackFadeCanvas is { } canvas) canvas.Enabled = false;
@@ -37,6 +39,7 @@ public sealed class UIController : Behaviour
     public static int DisplayedLevel { get; private set; }
     public static bool SkipButtonVisible { get; private set; }
     public static bool ReplayButtonVisible { get; private set; }
+    public static bool HintButtonVisible { get; private set; }
 
     /// <summary>
     /// Screen height minus the safe area's height, in pixels: how far the top bar moves down to
@@ -64,6 +67,13 @@ public sealed class UIController : Behaviour
         if (AdsManager.Settings.rewardedVideoType == AdvertisingModules.Disable) shown = false;
         SkipButtonVisible = shown;
         GameUI?.SetSkipButtonVisibility(shown);
+    }
+
+    /// <summary>Shows or hides the hint button (hidden in tutorial levels and on the panels).</summary>
+    public static void SetHintButtonVisibility(bool shown)
+    {
+        HintButtonVisible = shown;
+        GameUI?.SetHintButtonVisibility(shown);
     }
 
     public static void SetReplayButtonVisibility(bool shown)
@@ -113,11 +123,11 @@ public sealed class UIController : Behaviour
         if (instance == this) instance = null;
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         safeAreaTopOffset = -1;
         DisplayedLevel = 0;
-        SkipButtonVisible = ReplayButtonVisible = false;
+        SkipButtonVisible = ReplayButtonVisible = HintButtonVisible = false;
     }
 }

@@ -12,28 +12,41 @@ namespace Unpark.Game.Scenes;
 /// <summary>The scene "Game": the board, the game flow and the services it starts with.</summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string NAME = "Game";
+
+    /// <summary>The system overlay (ad placeholders, the consent panel) draws above the game UI and its fade, below floating messages and the loading screen.</summary>
+    public const int SYSTEM_CANVAS_ORDER = 95;
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> ContentSource = static () => GameContent.Shipped;
+    internal static Func<GameContent> contentSource = Shipped;
+
+    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
+
+    static GameContent Shipped() => GameContent.Shipped;
 
     public static void Register()
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
         StoreUiTemplate.Register();
-        SceneManager.Register(Name, Build);
+        FloatingMessageTemplate.Register();
+        Services.GUIScreens.Register();
+        SceneManager.Register(NAME, Build);
     }
 
     static void Build()
     {
-        var content = ContentSource();
+        var content = contentSource();
 
-        // The preferences come first: everything below reads them when it starts.
-        var initialiser = new GameObject("Initialiser");
-        new PrefsSettings(SettingsContent.Copy(content.PrefsSettings)).Init();
-        new AudioControllerInitModule { audioSettings = SoundBank.CreateSettings() }.CreateComponent(initialiser);
-        initialiser.AddComponent<AdEventExecutor>();
+        // First of the scene: it wakes first, so its modules bring the services up (preferences,
+        // audio, ads, …) before anything below starts.
+        var initialiserObject = new GameObject("Initialiser");
+        var systemCanvas = new GameObject("System Canvas");
+        systemCanvas.Transform.SetParent(initialiserObject.Transform, false);
+        var initialiser = initialiserObject.AddComponent<Initialiser>();
+        initialiser.initSettings = content.CreateInitSettings();
+        initialiser.systemCanvas = systemCanvas.AddComponent<Canvas>();
+        initialiser.systemCanvas.SortingOrder = SYSTEM_CANVAS_ORDER;
 
         new GameObject("Pool Manager").AddComponent<PoolManager>();
 
@@ -58,12 +71,17 @@ public static class GameScene
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
         UITouchHandler.Create(game.Transform);
+        game.AddComponent<HintController>();
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
 
+        // A run that starts here, without the first scene, still gets its screens (settings).
+        if (Services.Dravik.GUI.GUIManagerBase.Instance == null) Services.GUIScreens.Create();
+
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
+        TutorialTemplate.Build(content.TutorialDatabase, ui.Transform);
         var store = EngineObject.Instantiate(Templates.Get(StoreUiTemplate.TEMPLATE), ui.Transform);
         store.GetComponent<StoreUIController>()!.animationConfig = content.StoreAnimationConfig;
 

@@ -4,32 +4,32 @@ using Unpark.Game.Services;
 namespace Unpark.Game.Scenes;
 
 /// <summary>
-/// The first scene "Init": the screen manager with the loading screen, the main-thread queue and
-/// the start-up service, which loads "Game" when it is done. The manager and the screens' root
-/// survive that load, so the game flow can hide the loading screen once its scene has started.
+/// The first scene "Init": the screen manager with the loading screen, the main-thread queue, the
+/// file store (with its deployment settings) and the start-up service, which loads "Game" when it
+/// is done. The manager and the screens' root survive that load, so the game flow can hide the
+/// loading screen once its scene has started.
 /// </summary>
 public static class InitScene
 {
-    public const string Name = "Init";
+    public const string NAME = "Init";
 
     public static void Register()
     {
-        LoadingScreen.Register();
-        SceneManager.Register(Name, Build);
+        GUIScreens.Register();
+        SceneManager.Register(NAME, Build);
     }
 
     static void Build()
     {
         // The manager comes first: the start-up service shows the loading screen in its Awake.
-        var gui = new GameObject("GUIManager");
-        gui.AddComponent<Services.Dravik.GUI.DontDestroyOnLoad>();
-        var manager = gui.AddComponent<GUIManagerBase>();
-        var loading = new GameObject("LoadingHandler", gui.Transform).AddComponent<LoadingHandler>();
-        loading.guiTemplateObj = Templates.Get(LoadingScreen.TEMPLATE);
-        manager.Handlers.Add(loading);  // GUIName.GUI_LoadingHandler
-        manager.Handlers.Add(null);     // GUIName.GUI_SettingsHandler: the settings screen is not built yet
+        GUIScreens.Create();
 
         new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
+
+        var fileStore = FileStoreSettings.Load(Content.GameContent.Folder);
+        var loader = new GameObject("XLoader").AddComponent<XLoader>();
+        loader.VCL = fileStore.passPhrase;
+        loader.embedItems = fileStore.embedItems;
 
         var service = new GameObject("GameService").AddComponent<GameService>();
         service.fpsMonitorObject = FrameRateOverlay.Build(service.Transform);

@@ -16,7 +16,7 @@ public sealed class DoOnMainThread : Behaviour
 
     static DoOnMainThread()
     {
-        ServiceState.OnReset(static () => { lock (_threadQueue) _threadQueue.Clear(); });
+        ProcessState.OnReset(static () => { lock (_threadQueue) _threadQueue.Clear(); });
     }
 
     /// <summary>Queues <paramref name="action"/> for the next frame's drain. Safe from any thread.</summary>

@@ -13,7 +13,7 @@ public sealed class DontDestroyOnLoad : Behaviour
 
     static DontDestroyOnLoad()
     {
-        ServiceState.OnReset(static () => cache.Clear());
+        ProcessState.OnReset(static () => cache.Clear());
     }
 
     protected override void Awake()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Unpark.Engine;
 
@@ -11,11 +12,13 @@ namespace Unpark.Game.Services;
 public sealed class EffectButtonCtrl : Behaviour, IPointerDownHandler, IPointerClickHandler, IPointerExitHandler
 {
     /// <summary>Called on every pointer-down of any effect button (the start-up sets it to do nothing).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the shared click hook OnClicked, like an event.")]
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     public static Action? OnClicked;
 
     static EffectButtonCtrl()
     {
-        ServiceState.OnReset(static () => OnClicked = null);
+        ProcessState.OnReset(static () => OnClicked = null);
     }
 
     /// <summary>A resting scale to use instead of the one the button has at creation.</summary>

@@ -17,7 +17,7 @@ namespace Unpark.Game.Services
         // One text per tenth of a millisecond seen so far, so that updating the readout allocates
         // only the first time a value appears.
         static readonly Dictionary<int, string> texts = [];
-        const int MaxTenths = 9999;
+        const int MAX_TENTHS = 9999;
 
         float elapsed;
         int frames;
@@ -44,7 +44,7 @@ namespace Unpark.Game.Services
 
         internal static string TextFor(float milliseconds)
         {
-            int tenths = Math.Clamp((int)MathF.Round(milliseconds * 10f), 0, MaxTenths);
+            int tenths = Math.Clamp((int)MathF.Round(milliseconds * 10f), 0, MAX_TENTHS);
             if (!texts.TryGetValue(tenths, out var text))
             {
                 float ms = tenths / 10f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Unpark.Engine;
 using Unpark.Game.Foundation;
+using Unpark.Game.Services.Dravik.GUI;
 using Unpark.Game.Services.Utils;
 
 namespace Unpark.Game.Services;

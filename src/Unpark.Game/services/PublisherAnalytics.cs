@@ -11,24 +11,26 @@ public readonly record struct AnalyticsReport(string Kind, int Level, bool Compl
 /// </summary>
 public static class PublisherAnalytics
 {
-    public const string GameStartedKind = "game_started";
-    public const string GameFinishedKind = "game_finished";
+    public const string GAME_STARTED_KIND = "game_started";
+    public const string GAME_FINISHED_KIND = "game_finished";
 
     static readonly List<AnalyticsReport> reports = [];
+
+    static PublisherAnalytics() => ProcessState.OnReset(Reset);
 
     public static IReadOnlyList<AnalyticsReport> Reports => reports;
 
     public static void GameStarted(int level)
     {
-        reports.Add(new AnalyticsReport(GameStartedKind, level, false, 0));
+        reports.Add(new AnalyticsReport(GAME_STARTED_KIND, level, false, 0));
         Log.Info($"[Analytics] game started: level {level}");
     }
 
     public static void GameFinished(bool completed, int score)
     {
-        reports.Add(new AnalyticsReport(GameFinishedKind, -1, completed, score));
+        reports.Add(new AnalyticsReport(GAME_FINISHED_KIND, -1, completed, score));
         Log.Info($"[Analytics] game finished: completed {completed}, score {score}");
     }
 
-    internal static void Reset() => reports.Clear();
+    static void Reset() => reports.Clear();
 }

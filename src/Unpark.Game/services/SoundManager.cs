@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services;
@@ -24,6 +25,7 @@ public sealed class SoundManager : Nubo.Singleton<SoundManager>
     readonly Dictionary<string, AudioClipInfo> clips = new(StringComparer.Ordinal);
 
     /// <summary>Asked before every play; null means sound is allowed.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names this hook IsSoundEnable, like the question it asks.")]
     public Func<bool>? IsSoundEnable;
 
     bool SoundAllowed => IsSoundEnable is null || IsSoundEnable();

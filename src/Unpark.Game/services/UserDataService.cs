@@ -32,9 +32,9 @@ namespace Unpark.Game.Services.Nubo
         public float saveInterval = 1f;
         protected bool isDirty;
 
-        public Action<bool>? OnSoundOptionChanged;
-        public Action<bool>? OnVibrationOptionChanged;
-        public Action<int>? OnGraphicOptionChanged;
+        public Action<bool>? onSoundOptionChanged;
+        public Action<bool>? onVibrationOptionChanged;
+        public Action<int>? onGraphicOptionChanged;
 
         /// <summary>The live record; null before <see cref="Init"/>.</summary>
         public T2? UserData => userData;
@@ -91,7 +91,7 @@ namespace Unpark.Game.Services.Nubo
         {
             if (userData is null) return;
             userData.enableSound = opt;
-            OnSoundOptionChanged?.Invoke(opt);
+            onSoundOptionChanged?.Invoke(opt);
             SetDirty();
         }
 
@@ -99,7 +99,7 @@ namespace Unpark.Game.Services.Nubo
         {
             if (userData is null) return;
             userData.enableVibration = opt;
-            OnVibrationOptionChanged?.Invoke(opt);
+            onVibrationOptionChanged?.Invoke(opt);
             SetDirty();
         }
 
@@ -107,7 +107,7 @@ namespace Unpark.Game.Services.Nubo
         {
             if (userData is null) return;
             userData.graphicOption = opt;
-            OnGraphicOptionChanged?.Invoke(opt);
+            onGraphicOptionChanged?.Invoke(opt);
             SetDirty();
         }
 
@@ -143,6 +143,9 @@ namespace Unpark.Game.Services.Nubo
         {
             if (paused) Save();
         }
+
+        // Closing the window or Quit must not lose the last second's change.
+        protected override void OnApplicationQuit() => Save();
     }
 }
 

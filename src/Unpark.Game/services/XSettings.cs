@@ -8,8 +8,8 @@ public static class XSettings
     /// <summary>Graphics quality, as kept in the user data record's graphicOption.</summary>
     public enum STATE { low = 0, high = 1 }
 
-    const int HighWidth = 1080, HighHeight = 1920;
-    const int LowWidth = 720, LowHeight = 1280;
+    const int HIGH_WIDTH = 1080, HIGH_HEIGHT = 1920;
+    const int LOW_WIDTH = 720, LOW_HEIGHT = 1280;
 
     /// <summary>
     /// Applies a preset: quality level, anti-aliasing, skin weights and the shadows of every
@@ -40,8 +40,8 @@ public static class XSettings
 
     public static void RefreshResolution(STATE state, bool force)
     {
-        if (state != STATE.low) UpdateScreenResolution(HighWidth, HighHeight, force);
-        else UpdateScreenResolution(LowWidth, LowHeight, force);
+        if (state != STATE.low) UpdateScreenResolution(HIGH_WIDTH, HIGH_HEIGHT, force);
+        else UpdateScreenResolution(LOW_WIDTH, LOW_HEIGHT, force);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class StoreController : Behaviour
     static StoreController? instance;
     static StoreSaveData savedData = new();
 
+    static StoreController() => Engine.ProcessState.OnReset(Reset);
+
     /// <summary>Listeners told about every change of selection, in subscription order.</summary>
     public static event StoreCallBack? OnProductSelected;
 
@@ -155,7 +157,7 @@ public sealed class StoreController : Behaviour
         }
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         instance = null;
         IsInitialized = false;

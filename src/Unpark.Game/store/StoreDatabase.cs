@@ -1,4 +1,5 @@
 using Unpark.Engine;
+using Unpark.Game.Foundation;
 
 namespace Unpark.Game.Store;
 
@@ -6,7 +7,7 @@ namespace Unpark.Game.Store;
 /// The skin catalogue: every product in display order and the prices, which belong to the kind
 /// (every car skin costs <see cref="CharacterSkinPrice"/>). Read-only at run time.
 /// </summary>
-public sealed class StoreDatabase
+public sealed class StoreDatabase : IInitialized
 {
     public StoreProduct[] products = [];
     public int characterSkinPrice;

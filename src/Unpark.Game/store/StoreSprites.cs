@@ -19,6 +19,8 @@ public static class StoreSprites
     public static readonly PreviewPose CarPose = new(new Vector3(26, 215, 0), 30, Color.Clear, Fill: 0.95f);
     public static readonly PreviewPose SceneryPose = new(new Vector3(34, 0, 0), 40, Color.Clear, Focus: "Top scenery", Fill: 3.6f, Disc: true);
 
+    static StoreSprites() => ProcessState.OnReset(Reset);
+
     static readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
     static readonly Dictionary<(int Kind, Color Colour), byte[]> drawings = [];
 
@@ -108,7 +110,7 @@ public static class StoreSprites
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
-    internal static void Reset()
+    static void Reset()
     {
         byName.Clear();
         Requests.Clear();

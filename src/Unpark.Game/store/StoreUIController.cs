@@ -61,6 +61,8 @@ public sealed class StoreUIController : Behaviour
     public Text? coinsForAdsText;
     public Transform? coinsPanelTransform;
     public Text? coinsAmountText;
+    /// <summary>The coin counter's icon, which the coins a video pays fly into.</summary>
+    public RectTransform? coinsIcon;
     public RectTransform? safeArea;
     public RectTransform? closeButtonTransform;
     public Button? closeButton;
@@ -81,16 +83,11 @@ public sealed class StoreUIController : Behaviour
     static CanvasScaler? canvasScalerRef;
     static HorizontalLayoutGroup? pageDotsLayout;
     static bool isAnimationRunning, previewAnimationPlaying, shouldKillPreviewAnimation;
+    /// <summary>Where the currency cloud's coins flew before the store pointed them at its own counter.</summary>
+    static RectTransform? cloudTargetBefore;
 
     static readonly RewardedVideoCallback coinsVideoAnswered = OnCoinsVideoAnswered;
     static readonly StoreCallBack newSkinSelected = OnNewSkinSelected;
-
-    /// <summary>
-    /// Pays out the coins of a rewarded video: a burst of coins from the source to the counter,
-    /// calling back when the first arrives. Until the currency cloud is in the game the coins are
-    /// counted in at once; with it, this is CurrencyCloudController.SpawnCurrency.
-    /// </summary>
-    internal static Action<RectTransform, int, string, Action> spawnCurrency = static (_, _, _, onArrived) => onArrived();
 
     /// <summary>A roulette bought a product: the product and the price paid.</summary>
     public static event Action<StoreProduct, int>? SkinBought;
@@ -133,6 +130,8 @@ public sealed class StoreUIController : Behaviour
 
     /// <summary>Width of a page: the canvas's reference width, or the screen's when that is wider.</summary>
     public static float PageWidth => MathF.Max(canvasWidth, Screen.Width);
+
+    static StoreUIController() => ProcessState.OnReset(ResetState);
 
     readonly List<Routine> stageRoutines = [];
     Routine? closing;
@@ -259,6 +258,11 @@ public sealed class StoreUIController : Behaviour
         if (seconds > 0) yield return new WaitForSeconds(seconds);
         storeCanvas!.Enabled = false;
         AdsManager.ShowBanner();
+        if (cloudTargetBefore is not null && CurrencyCloudController.currencyCloud is { } cloud)
+        {
+            cloud.coinsTargetRectTransform = cloudTargetBefore;
+            cloudTargetBefore = null;
+        }
         closing = null;
     }
 
@@ -480,14 +484,14 @@ public sealed class StoreUIController : Behaviour
         if (closedSkinsOnCurrentPageIndexes.Count == 0 || GameController.CoinsCount < price || isAnimationRunning) return;
         GameController.SpendCoins(price);
         SetCoinsText(GameController.CoinsCount);
-        ui.StartRoutine(ui.Roulette(price));
+        ui.StartRoutine(Roulette(price));
     }
 
     /// <summary>
     /// Highlights the page's locked tiles one after another, each step longer than the last, and
     /// buys the one it stops on. With a single locked product it buys that one at once.
     /// </summary>
-    IEnumerator Roulette(int price)
+    static IEnumerator Roulette(int price)
     {
         isAnimationRunning = true;
         float delay = ROULETTE_FIRST_STEP;
@@ -537,7 +541,13 @@ public sealed class StoreUIController : Behaviour
         if (!hasReward || instance is not { } ui || StoreController.Database is not { } database) return;
         int amount = database.CoinsForAdsAmount;
         var source = ui.getCoinsButtonObject!.Rect();
-        spawnCurrency(source, COINS_FOR_ADS_ICONS, "+" + amount.ToString(CultureInfo.InvariantCulture), () =>
+        // The store covers the game UI's counter: the coins fly into the store's own until it closes.
+        if (CurrencyCloudController.currencyCloud is { } cloud && ui.coinsIcon is { } icon && cloud.coinsTargetRectTransform != icon)
+        {
+            cloudTargetBefore = cloud.coinsTargetRectTransform;
+            cloud.coinsTargetRectTransform = icon;
+        }
+        CurrencyCloudController.SpawnCurrency(source, COINS_FOR_ADS_ICONS, "+" + amount.ToString(CultureInfo.InvariantCulture), () =>
         {
             int from = GameController.CoinsCount;
             TweenRunner.To(from, from + amount, COINS_COUNT_DURATION, v => SetCoinsText((int)MathF.Round(v)));
@@ -550,7 +560,7 @@ public sealed class StoreUIController : Behaviour
         if (instance?.coinsAmountText is { } text) text.Content = coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    internal static void ResetState()
+    static void ResetState()
     {
         instance = null;
         storeItemPool = pagesPool = pageDotsPool = null;
@@ -568,7 +578,6 @@ public sealed class StoreUIController : Behaviour
         isAnimationRunning = previewAnimationPlaying = shouldKillPreviewAnimation = false;
         CurrentProductType = StoreProductType.CharacterSkin;
         SkinBought = null;
-        spawnCurrency = static (_, _, _, onArrived) => onArrived();
-        StoreSprites.Reset();
+        cloudTargetBefore = null;
     }
 }

@@ -6,11 +6,13 @@ using Unpark.Game.Presentation;
 namespace Unpark.Game.Prefabs;
 
 /// <summary>
-/// The default environment skin's scenery, a small town: the lot's three parking strips with the
-/// parking-pattern material, four kerbs, the three exit roads and the fixed left road with lane
-/// markings and end points off screen, blocks of houses, trees, benches and lamps beyond the
-/// roads, the floor the coins land on, the coin-gathering trigger and the two panels lying over
-/// the lot. <see cref="EnvironmentController"/> lays the pieces out for a level.
+/// The sceneries of the environment skins; the default is a small town: the lot's three parking
+/// strips with the parking-pattern material, four kerbs, the three exit roads and the fixed left
+/// road with lane markings and end points off screen, blocks of houses, trees, benches and lamps
+/// beyond the roads, the floor the coins land on, the coin-gathering trigger and the two panels
+/// lying over the lot. <see cref="EnvironmentController"/> lays the pieces out for a level. Every
+/// scenery is this build with its own <see cref="SceneryLook"/>: colours, and what stands on
+/// its blocks, so that all of them keep the same pieces and pivots.
 /// <para>Pivots: each road sits at a corner of the lot, 0.25 beyond it (top road at the top-left,
 /// right road at the top-right, bottom road at the bottom-right corner) and runs from there along
 /// its edge; the blocks sit where their road's far side meets the lot's corner. The parking strips
@@ -19,60 +21,78 @@ namespace Unpark.Game.Prefabs;
 /// </summary>
 public static class LotTemplate
 {
-    public const string Name = "Environment/Default";
+    public const string NAME = "Environment/Default";
 
     /// <summary>Width of a road from the lot's rim (0.25 beyond its edge) to the sidewalk.</summary>
-    public const float RoadWidth = 4.75f;
+    public const float ROAD_WIDTH = 4.75f;
     /// <summary>Distance from the lot's edge of the lane the cars drive along (and of the dashed line).</summary>
-    public const float Lane = 2.5f;
+    public const float LANE = 2.5f;
     /// <summary>Length of each dash of a road's centre line, and of the gap after it.</summary>
-    public const float DashLength = 0.9f, DashGap = 1.1f;
+    public const float DASH_LENGTH = 0.9f, DASH_GAP = 1.1f;
     /// <summary>
     /// Heights of the layers of the roads. Roads cross at the corners of the lot, and each is a
     /// mesh of its own, drawn in any order: the surfaces of crossing roads, the lines of both and
     /// the plain crossing over them each lie 0.008 apart, many steps of the depth buffer even at
     /// the far end of the roads (near plane 0.3, far plane 300, a hundred units away).
     /// </summary>
-    const float SurfaceAlongZ = -0.032f, SurfaceAlongX = -0.024f, CrossingHeight = -0.008f;
-    /// <summary>Height of every road's lines (see <see cref="SurfaceAlongZ"/>).</summary>
-    public const float MarkingHeight = -0.016f;
+    const float SURFACE_ALONG_Z = -0.032f, SURFACE_ALONG_X = -0.024f, CROSSING_HEIGHT = -0.008f;
+    /// <summary>Height of every road's lines (see <see cref="SURFACE_ALONG_Z"/>).</summary>
+    public const float MARKING_HEIGHT = -0.016f;
     /// <summary>How far the end points lie along their road: well off screen for every lot size.</summary>
-    const float Far = 45f;
+    const float FAR = 45f;
     /// <summary>Half length of every road: long enough to run off screen past any lot.</summary>
-    public const float RoadReach = 70f;
+    public const float ROAD_REACH = 70f;
 
-    static readonly Color Grass = Color.FromBytes(138, 204, 112);
-    static readonly Color Asphalt = Color.FromBytes(84, 88, 100);
-    static readonly Color Paint = Color.FromBytes(240, 240, 232);
-    static readonly Color Kerb = Color.FromBytes(236, 236, 230);
-    static readonly Color Pavement = Color.FromBytes(204, 200, 192);
-    static readonly Color Trunk = Color.FromBytes(130, 90, 60);
-    static readonly Color Wood = Color.FromBytes(176, 120, 72);
-    static readonly Color Iron = Color.FromBytes(70, 74, 84);
-    static readonly Color Lamp = Color.FromBytes(255, 236, 170);
-    static readonly Color Window = Color.FromBytes(120, 170, 220);
-    static readonly Color[] Walls = [Color.FromBytes(248, 240, 222), Color.FromBytes(250, 214, 180), Color.FromBytes(214, 232, 246), Color.FromBytes(246, 204, 204), Color.FromBytes(226, 240, 206)];
-    static readonly Color[] Roofs = [Color.FromBytes(214, 96, 82), Color.FromBytes(92, 120, 170), Color.FromBytes(230, 150, 70), Color.FromBytes(120, 100, 92)];
-    static readonly Color[] Leaves = [Color.FromBytes(74, 170, 86), Color.FromBytes(96, 186, 80), Color.FromBytes(60, 150, 100)];
+    internal static readonly Color Grass = Color.FromBytes(138, 204, 112);
+    internal static readonly Color Asphalt = Color.FromBytes(84, 88, 100);
+    internal static readonly Color Paint = Color.FromBytes(240, 240, 232);
+    internal static readonly Color Kerb = Color.FromBytes(236, 236, 230);
+    internal static readonly Color Pavement = Color.FromBytes(204, 200, 192);
+    internal static readonly Color Trunk = Color.FromBytes(130, 90, 60);
+    internal static readonly Color Wood = Color.FromBytes(176, 120, 72);
+    internal static readonly Color Iron = Color.FromBytes(70, 74, 84);
+    internal static readonly Color Lamp = Color.FromBytes(255, 236, 170);
+    internal static readonly Color Window = Color.FromBytes(120, 170, 220);
+    internal static readonly Color[] Walls = [Color.FromBytes(248, 240, 222), Color.FromBytes(250, 214, 180), Color.FromBytes(214, 232, 246), Color.FromBytes(246, 204, 204), Color.FromBytes(226, 240, 206)];
+    internal static readonly Color[] Roofs = [Color.FromBytes(214, 96, 82), Color.FromBytes(92, 120, 170), Color.FromBytes(230, 150, 70), Color.FromBytes(120, 100, 92)];
+    internal static readonly Color[] Leaves = [Color.FromBytes(74, 170, 86), Color.FromBytes(96, 186, 80), Color.FromBytes(60, 150, 100)];
     static readonly Color[] ParkedCars = [Color.FromBytes(232, 80, 70), Color.FromBytes(70, 140, 230), Color.FromBytes(250, 200, 60), Color.FromBytes(240, 240, 240)];
+    /// <summary>The parking pattern's plain look.</summary>
+    internal static readonly Color Surface = Color.FromBytes(92, 98, 112);
 
     static readonly Material Lit = new(Shader.Lit, "Lit");
 
-    public static Template Register() => Engine.Templates.Register(Name, Build);
+    /// <summary>The town and every other scenery, the town first.</summary>
+    public static SceneryLook[] Looks => looks ??= [new SceneryLook(), .. Sceneries.Looks];
+    static SceneryLook[]? looks;
 
-    static GameObject Build()
+    /// <summary>The scenery template of the environment skin <paramref name="skin"/>; the default skin keeps its own name.</summary>
+    public static string SceneryName(string skin) => skin == SceneryLook.TOWN ? NAME : "Scenery/" + skin;
+
+    /// <summary>Registers every scenery; returns the town's.</summary>
+    public static Template Register()
+    {
+        foreach (var look in Looks)
+        {
+            var l = look;
+            Engine.Templates.Register(SceneryName(look.Skin), () => Build(l));
+        }
+        return Engine.Templates.Get(NAME);
+    }
+
+    static GameObject Build(SceneryLook look)
     {
         var root = new GameObject("Environment");
         var env = root.AddComponent<EnvironmentController>();
         env.blendDuration = 0.5f;
 
-        var ground = Place("Ground", MeshBuilder.Plane(new Vector2(240, 240), Grass), new Vector3(5, -0.04f, 5), root.Transform);
+        var ground = Place("Ground", MeshBuilder.Plane(new Vector2(240, 240), look.Ground), new Vector3(5, -0.04f, 5), root.Transform);
         ground.CastShadows = false;
         BuildFloor(root.Transform);
-        BuildLot(env, root.Transform);
-        BuildRoads(env, root.Transform);
-        BuildBlocks(env, root.Transform);
-        BuildKerbs(env, root.Transform);
+        BuildLot(env, root.Transform, look);
+        BuildRoads(env, root.Transform, look);
+        BuildBlocks(env, root.Transform, look);
+        BuildKerbs(env, root.Transform, look);
 
         var gather = new GameObject("Coins gather point", root.Transform) { Tag = Tags.COINS_GATHER_POINT };
         gather.Transform.LocalPosition = new Vector3(0, -20, 0);
@@ -82,8 +102,8 @@ public static class LotTemplate
         env.coinsGatherTrigger = trigger;
 
         // The panels lie flat over the lot, their canvas's lower-left corner on the lot's corner.
-        new GameObject(PanelTemplate.START_PANEL, root.Transform);
-        new GameObject(PanelTemplate.WIN_PANEL, root.Transform);
+        _ = new GameObject(PanelTemplate.START_PANEL, root.Transform);
+        _ = new GameObject(PanelTemplate.WIN_PANEL, root.Transform);
         PanelTemplate.AddPanels(root, env.GetX3Click);
         return root;
     }
@@ -101,9 +121,9 @@ public static class LotTemplate
         Physics.IgnoreLayerCollision(Layers.FLOOR, Layers.PROPS);
     }
 
-    static void BuildLot(EnvironmentController env, Transform parent)
+    static void BuildLot(EnvironmentController env, Transform parent, SceneryLook look)
     {
-        var pattern = new Material(Shader.ParkingPattern, "Parking pattern") { Color = Color.FromBytes(92, 98, 112) };
+        var pattern = new Material(GameShaders.ParkingPattern, "Parking pattern") { Color = look.Surface };
         env.parkingPatternMaterial = pattern;
         // On lots of nine rows or fewer the top and bottom strips overlap: the top one lies a hair
         // higher. The middle strip (laid out 0.01 up) sits between them, so that on those lots its
@@ -118,9 +138,9 @@ public static class LotTemplate
     /// <summary>A one-unit square from its pivot towards +x and +z, so that scaling stretches it from a corner.</summary>
     static Mesh UnitStrip(float height) => new MeshBuilder().AddPlane(new Vector3(0.5f, height, 0.5f), Vector2.One, Color.White).ToMesh("Parking strip");
 
-    static void BuildKerbs(EnvironmentController env, Transform parent)
+    static void BuildKerbs(EnvironmentController env, Transform parent, SceneryLook look)
     {
-        var kerb = MeshBuilder.BevelledBox(new Vector3(1, 0.12f, 0.18f), 0.03f, Kerb);
+        var kerb = MeshBuilder.BevelledBox(new Vector3(1, 0.12f, 0.18f), 0.03f, look.Kerb);
         env.leftBorder = Place("Left border", kerb, new Vector3(-0.16f, 0, 0), parent, yaw: 90).Transform;
         // The bottom kerb hangs under a turned pivot, so its centre along the edge is its local z.
         var bottomPivot = new GameObject("Bottom border pivot", parent);
@@ -135,34 +155,34 @@ public static class LotTemplate
     }
 
     /// <summary>Where the left road's first dash starts after its southern end.</summary>
-    public const float LeftDashPhase = 1.05f;
+    public const float LEFT_DASH_PHASE = 1.05f;
 
-    static void BuildRoads(EnvironmentController env, Transform parent)
+    static void BuildRoads(EnvironmentController env, Transform parent, SceneryLook look)
     {
         // Every crossing of two roads stays at the same place along one of them for every lot
         // size; that road carries the plain crossing. Each surface spans from 0.25 behind its
-        // road's pivot (the lot's rim) to the far side, RoadWidth + 0.25 beyond it.
-        const float rim = 0.25f, farSide = RoadWidth + 0.25f;
+        // road's pivot (the lot's rim) to the far side, ROAD_WIDTH + 0.25 beyond it.
+        const float rim = 0.25f, farSide = ROAD_WIDTH + 0.25f;
         // A crossing that moves with the lot's size cuts the other road's dashes at a place that
         // depends on the size. With dashes every 2 units that place takes one of two offsets from
         // the dashes, and each road's phase keeps every cut dash at least 0.7 long on every lot
         // from 3 × 4 to 12 × 20: never a sliver of paint by the crossing.
         // Each road's trigger starts just past the lot's rim and runs to the far end of its road.
-        env.topRoad = Road("Top road", parent, alongX: true, from: -RoadWidth, to: RoadReach, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(Far, 0, Lane - 0.25f),
-            crossing: (-RoadWidth, rim), dashPhase: 1.175f); // the left road, from its far side to the lot's rim
+        env.topRoad = Road("Top road", parent, alongX: true, from: -ROAD_WIDTH, to: ROAD_REACH, across: 1, triggerFrom: -2.75f, triggerTo: 47.25f, endPoint: new Vector3(FAR, 0, LANE - 0.25f), look,
+            crossing: (-ROAD_WIDTH, rim), dashPhase: 1.175f); // the left road, from its far side to the lot's rim
         env.topRoadEndPoint = env.topRoad.Find("End point")!;
-        env.rightRoad = Road("Right road", parent, alongX: false, from: RoadWidth, to: -RoadReach, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(Lane - 0.25f, 0, -Far),
-            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the top road
+        env.rightRoad = Road("Right road", parent, alongX: false, from: ROAD_WIDTH, to: -ROAD_REACH, across: 1, triggerFrom: -0.25f, triggerTo: -47.25f, endPoint: new Vector3(LANE - 0.25f, 0, -FAR), look,
+            crossing: (-rim, ROAD_WIDTH), dashPhase: 0.675f); // the top road
         env.rightRoadEndPoint = env.rightRoad.Find("End point")!;
-        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: RoadWidth, to: -RoadReach, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-Far, 0, -(Lane - 0.25f)),
-            crossing: (-rim, RoadWidth), dashPhase: 0.675f); // the right road
+        env.bottomRoad = Road("Bottom road", parent, alongX: true, from: ROAD_WIDTH, to: -ROAD_REACH, across: -1, triggerFrom: 0, triggerTo: -47, endPoint: new Vector3(-FAR, 0, -(LANE - 0.25f)), look,
+            crossing: (-rim, ROAD_WIDTH), dashPhase: 0.675f); // the right road
         env.bottomRoadEndPoint = env.bottomRoad.Find("End point")!;
         // The left road is fixed scenery: it runs past the lot's left edge both ways.
-        var left = Road("Left road", parent, alongX: false, from: -RoadReach, to: RoadReach, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, Far),
-            crossing: (-0.25f - farSide, 0), dashPhase: LeftDashPhase); // the bottom road, whose pivot is 0.25 below the lot
+        var left = Road("Left road", parent, alongX: false, from: -ROAD_REACH, to: ROAD_REACH, across: -1, triggerFrom: -3, triggerTo: 47, endPoint: new Vector3(0, 0, FAR), look,
+            crossing: (-0.25f - farSide, 0), dashPhase: LEFT_DASH_PHASE); // the bottom road, whose pivot is 0.25 below the lot
         left.LocalPosition = new Vector3(-0.25f, 0, 0);
         env.leftOutRoadEndPoint = left.Find("End point")!;
-        env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(Lane - 0.25f), 0, Far);
+        env.leftOutRoadEndPoint.LocalPosition = new Vector3(-(LANE - 0.25f), 0, FAR);
     }
 
     /// <summary>
@@ -175,28 +195,28 @@ public static class LotTemplate
     /// it meets there. The first dash starts <paramref name="dashPhase"/> after the road's near end.
     /// </summary>
     static Transform Road(string name, Transform parent, bool alongX, float from, float to, float across, float triggerFrom, float triggerTo, Vector3 endPoint,
-        (float From, float To) crossing, float dashPhase)
+        SceneryLook look, (float From, float To) crossing, float dashPhase)
     {
         var road = new GameObject(name, parent);
         float length = MathF.Abs(to - from), mid = (from + to) * 0.5f;
-        float centreAcross = across * RoadWidth * 0.5f;
+        float centreAcross = across * ROAD_WIDTH * 0.5f;
         Vector3 At(float along, float side, float y) => alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
         Vector2 Size(float along, float side) => alongX ? new Vector2(along, side) : new Vector2(side, along);
 
         var trigger = road.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        float triggerLength = MathF.Abs(triggerTo - triggerFrom), triggerWidth = RoadWidth - 0.03f;
+        float triggerLength = MathF.Abs(triggerTo - triggerFrom), triggerWidth = ROAD_WIDTH - 0.03f;
         trigger.Center = At((triggerFrom + triggerTo) * 0.5f, across * (triggerWidth * 0.5f - 0.22f), 0.5f);
         trigger.Size = alongX ? new Vector3(triggerLength, 1, triggerWidth) : new Vector3(triggerWidth, 1, triggerLength);
 
         var b = new MeshBuilder();
-        b.AddPlane(At(mid, centreAcross, alongX ? SurfaceAlongX : SurfaceAlongZ), Size(length, RoadWidth + 0.5f), Asphalt);
+        b.AddPlane(At(mid, centreAcross, alongX ? SURFACE_ALONG_X : SURFACE_ALONG_Z), Size(length, ROAD_WIDTH + 0.5f), look.Asphalt);
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         foreach (var (dashStart, dashEnd) in Dashes(lo, hi, dashPhase))
-            b.AddPlane(At((dashStart + dashEnd) * 0.5f, across * Lane, MarkingHeight), Size(DashLength, 0.12f), Paint);
-        b.AddPlane(At(mid, across * (RoadWidth - 0.2f), MarkingHeight), Size(length, 0.1f), Paint);
+            b.AddPlane(At((dashStart + dashEnd) * 0.5f, across * LANE, MARKING_HEIGHT), Size(DASH_LENGTH, 0.12f), look.Paint);
+        b.AddPlane(At(mid, across * (ROAD_WIDTH - 0.2f), MARKING_HEIGHT), Size(length, 0.1f), look.Paint);
         // Plain asphalt over the lines of both roads where this road crosses its neighbour.
-        b.AddPlane(At((crossing.From + crossing.To) * 0.5f, centreAcross, CrossingHeight), Size(crossing.To - crossing.From, RoadWidth + 0.5f), Asphalt);
+        b.AddPlane(At((crossing.From + crossing.To) * 0.5f, centreAcross, CROSSING_HEIGHT), Size(crossing.To - crossing.From, ROAD_WIDTH + 0.5f), look.Asphalt);
         var r = Place("Surface", b.ToMesh(name), Vector3.Zero, road.Transform);
         r.CastShadows = false;
 
@@ -211,8 +231,8 @@ public static class LotTemplate
     /// </summary>
     public static IEnumerable<(float Start, float End)> Dashes(float lo, float hi, float phase)
     {
-        for (float d = lo + phase; d + DashLength < hi; d += DashLength + DashGap)
-            yield return (d, d + DashLength);
+        for (float d = lo + phase; d + DASH_LENGTH < hi; d += DASH_LENGTH + DASH_GAP)
+            yield return (d, d + DASH_LENGTH);
     }
 
     // ---- the blocks beyond the roads ----
@@ -220,36 +240,37 @@ public static class LotTemplate
     /// <summary>Maps a point of a block given along its road and out from it to the block's local space.</summary>
     delegate Vector3 BlockFrame(float along, float outward);
 
-    static void BuildBlocks(EnvironmentController env, Transform parent)
+    static void BuildBlocks(EnvironmentController env, Transform parent, SceneryLook look)
     {
         // Top: above the top road, from the left road rightwards. Local x along, z out.
-        env.topEnvironment = Block("Top scenery", parent, (a, o) => new Vector3(a, 0, o), 0.2f, 50, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
+        env.topEnvironment = Block("Top scenery", parent, look, (a, o) => new Vector3(a, 0, o), 0.2f, 50, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
         // Right: right of the right road, from the top road downwards. Local x out, −z along.
-        env.rightEnvironment = Block("Right scenery", parent, (a, o) => new Vector3(o, 0, -a), 0.2f, 40, seed: 37, freeParkingAt: -1, out _);
+        env.rightEnvironment = Block("Right scenery", parent, look, (a, o) => new Vector3(o, 0, -a), 0.2f, 40, seed: 37, freeParkingAt: -1, out _);
         // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest
         // lot. It lies nearest the camera, so it is a low garden rather than houses.
-        env.bottomEnvironment = Block("Bottom scenery", parent, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _, garden: true);
+        env.bottomEnvironment = Block("Bottom scenery", parent, look, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _, garden: true);
         env.bottomFreeParking = new GameObject("Bottom free parking", env.bottomEnvironment).Transform;
         env.bottomFreeParking.LocalPosition = new Vector3(-2, 0, -7);
         // Left: left of the left road, fixed, both ways except where the bottom road crosses.
         env.leftEnvironment = new GameObject("Left scenery", parent).Transform;
         env.leftEnvironment.LocalPosition = new Vector3(-5.25f, 0, 0);
-        var leftUp = Block("Up", env.leftEnvironment, (a, o) => new Vector3(-o, 0, a), 0.3f, 50, seed: 11, freeParkingAt: -1, out _);
-        var leftDown = Block("Down", env.leftEnvironment, (a, o) => new Vector3(-o, 0, -a), 0.2f, 30, seed: 13, freeParkingAt: -1, out _);
+        var leftUp = Block("Up", env.leftEnvironment, look, (a, o) => new Vector3(-o, 0, a), 0.3f, 50, seed: 11, freeParkingAt: -1, out _);
+        var leftDown = Block("Down", env.leftEnvironment, look, (a, o) => new Vector3(-o, 0, -a), 0.2f, 30, seed: 13, freeParkingAt: -1, out _);
         leftDown.LocalPosition = new Vector3(0, 0, -5.25f);
         leftUp.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>Length along its road of each piece of a block: pieces off screen are not drawn.</summary>
-    const float ChunkLength = 10f;
+    const float CHUNK_LENGTH = 10f;
 
     /// <summary>
-    /// A block of town beyond a road: a pavement with lamps, benches and trees along the road, then
-    /// a row of houses (or, in a <paramref name="garden"/>, flower beds and trees), and trees behind,
-    /// from <paramref name="start"/> to <paramref name="end"/> along the road (block units), the same
-    /// every run. Each stretch of <see cref="ChunkLength"/> is one merged mesh, one draw.
+    /// A block beyond a road: a pavement with props along the road (in the town lamps, benches and
+    /// trees), then a row of frontages (houses; or, in a <paramref name="garden"/>, flower beds and
+    /// trees), and props behind, from <paramref name="start"/> to <paramref name="end"/> along the
+    /// road (block units), the same every run; <paramref name="look"/> says what each prop is.
+    /// Each stretch of <see cref="CHUNK_LENGTH"/> is one merged mesh, one draw.
     /// </summary>
-    static Transform Block(string name, Transform parent, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
+    static Transform Block(string name, Transform parent, SceneryLook look, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
         bool garden = false)
     {
         var block = new GameObject(name, parent);
@@ -259,29 +280,28 @@ public static class LotTemplate
         freeParking = block.Transform;
         // Cursors of the three rows; each row's items stay in the piece in which they start.
         float pavement = start + 0.8f, along = garden ? end : start + 0.6f, garden_ = start + 0.6f, back = start + 1;
-        for (float c0 = start; c0 < end; c0 += ChunkLength)
+        for (float c0 = start; c0 < end; c0 += CHUNK_LENGTH)
         {
-            float c1 = MathF.Min(end, c0 + ChunkLength);
+            float c1 = MathF.Min(end, c0 + CHUNK_LENGTH);
             var b = new MeshBuilder();
             b.At(frame((c0 + c1) * 0.5f, 0.55f), turn);
-            b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(c1 - c0, 0.06f, 1.1f), Pavement);
-            b.AddBox(new Vector3(0, 0.05f, -0.5f), new Vector3(c1 - c0, 0.1f, 0.14f), Kerb);
+            b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(c1 - c0, 0.06f, 1.1f), look.Pavement);
+            b.AddBox(new Vector3(0, 0.05f, -0.5f), new Vector3(c1 - c0, 0.1f, 0.14f), look.Kerb);
+            b.At(frame((c0 + c1) * 0.5f, 0), turn);
+            look.Stretch(b, c1 - c0, garden);
 
             for (; pavement < c1 && pavement < end - 0.8f; pavement += 2.6f)
             {
                 b.At(frame(pavement, 0.55f), turn);
-                int kind = rng.Next(4);
-                if (kind == 0) Lamp_(b);
-                else if (kind == 1) Bench(b);
-                else Tree(b, Leaves[rng.Next(Leaves.Length)], 0.8f + (float)rng.NextDouble() * 0.3f);
+                look.PavementProp(b, rng);
             }
             if (garden)
                 for (; garden_ < c1 && garden_ < end - 0.5f; garden_ += 1.4f)
                 {
                     b.At(frame(garden_, 2.2f + (float)rng.NextDouble() * 0.4f), turn);
-                    FlowerBed(b, rng);
+                    look.GardenBed(b, rng);
                     b.At(frame(garden_ + 0.3f, 4.2f + (float)rng.NextDouble() * 1.5f), turn);
-                    Tree(b, Leaves[rng.Next(Leaves.Length)], 0.9f + (float)rng.NextDouble() * 0.3f);
+                    look.GardenTree(b, rng);
                 }
             while (along < c1 && along < end - 1.5f)
             {
@@ -289,7 +309,7 @@ public static class LotTemplate
                 {
                     // A small car park with a few parked cars, open to the road.
                     b.At(frame(along + 3, 4.2f), turn);
-                    FreeParking(b, rng);
+                    look.FreeParking(b, rng);
                     var fp = new GameObject(name.Replace(" scenery", "") + " free parking", block.Transform);
                     fp.Transform.LocalPosition = frame(along + 3, 4.2f);
                     freeParking = fp.Transform;
@@ -300,19 +320,19 @@ public static class LotTemplate
                 float depth = 2.2f + (float)rng.NextDouble() * 1.4f;
                 float height = 1.4f + (float)rng.NextDouble() * (rng.Next(4) == 0 ? 3.2f : 1.2f);
                 b.At(frame(along + width * 0.5f, 1.9f + depth * 0.5f + (float)rng.NextDouble() * 0.6f), turn);
-                House(b, width, depth, height, Walls[rng.Next(Walls.Length)], Roofs[rng.Next(Roofs.Length)], rng);
+                look.Frontage(b, width, depth, height, rng);
                 if (rng.Next(2) == 0)
                 {
                     b.At(frame(along + width * 0.5f, 1.9f + depth + 1.6f), turn);
-                    Tree(b, Leaves[rng.Next(Leaves.Length)], 1.1f);
+                    look.BehindFrontage(b, rng);
                 }
                 along += width + 0.6f + (float)rng.NextDouble() * 0.8f;
             }
-            // A second row of trees behind the houses fills the view to the horizon.
+            // A second row (of trees in the town) behind the houses fills the view to the horizon.
             for (; back < c1 && back < end - 1; back += 2.3f)
             {
                 b.At(frame(back, 8.5f + (float)rng.NextDouble() * 3), turn);
-                Tree(b, Leaves[rng.Next(Leaves.Length)], 1.2f + (float)rng.NextDouble() * 0.5f);
+                look.BackProp(b, rng);
             }
             Place("Props", b.ToMesh(name), Vector3.Zero, block.Transform);
         }
@@ -327,7 +347,7 @@ public static class LotTemplate
     }
 
     /// <summary>A house facing the road (−z): walls with windows and a door, a pitched roof.</summary>
-    static void House(MeshBuilder b, float width, float depth, float height, Color wall, Color roof, System.Random rng)
+    internal static void House(MeshBuilder b, float width, float depth, float height, Color wall, Color roof, System.Random rng)
     {
         b.AddBevelledBox(new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), 0.04f, wall);
         int floors = Math.Max(1, (int)(height / 1.1f));
@@ -342,7 +362,7 @@ public static class LotTemplate
         else b.AddCone(new Vector3(0, height, 0), MathF.Max(width, depth) * 0.74f, 0.9f + (float)rng.NextDouble() * 0.4f, 4, roof);
     }
 
-    static void Tree(MeshBuilder b, Color leaves, float size)
+    internal static void Tree(MeshBuilder b, Color leaves, float size)
     {
         b.AddCylinder(new Vector3(0, 0.3f * size, 0), 0.09f * size, 0.6f * size, 5, Trunk);
         b.AddCone(new Vector3(0, 0.45f * size, 0), 0.6f * size, 1.0f * size, 6, leaves);
@@ -351,7 +371,7 @@ public static class LotTemplate
 
     static readonly Color[] Flowers = [Color.FromBytes(250, 110, 140), Color.FromBytes(255, 214, 80), Color.FromBytes(180, 130, 240), Color.FromBytes(255, 160, 90)];
 
-    static void FlowerBed(MeshBuilder b, System.Random rng)
+    internal static void FlowerBed(MeshBuilder b, System.Random rng)
     {
         b.AddBevelledBox(new Vector3(0, 0.1f, 0), new Vector3(1.0f, 0.2f, 0.7f), 0.03f, Kerb);
         b.AddBox(new Vector3(0, 0.21f, 0), new Vector3(0.86f, 0.04f, 0.56f), Color.FromBytes(120, 84, 60));
@@ -359,7 +379,7 @@ public static class LotTemplate
             b.AddSphere(new Vector3(-0.3f + i * 0.2f, 0.3f, (float)rng.NextDouble() * 0.3f - 0.15f), 0.1f, 5, 3, Flowers[rng.Next(Flowers.Length)]);
     }
 
-    static void Bench(MeshBuilder b)
+    internal static void Bench(MeshBuilder b)
     {
         b.AddBox(new Vector3(0, 0.22f, 0.1f), new Vector3(0.9f, 0.06f, 0.3f), Wood);
         b.AddBox(new Vector3(0, 0.42f, 0.24f), new Vector3(0.9f, 0.22f, 0.05f), Wood);
@@ -367,7 +387,7 @@ public static class LotTemplate
         b.AddBox(new Vector3(0.38f, 0.1f, 0.1f), new Vector3(0.06f, 0.2f, 0.28f), Iron);
     }
 
-    static void Lamp_(MeshBuilder b)
+    internal static void Lamp_(MeshBuilder b)
     {
         b.AddCylinder(new Vector3(0, 0.8f, -0.3f), 0.04f, 1.6f, 6, Iron);
         b.AddBox(new Vector3(0, 1.62f, -0.42f), new Vector3(0.08f, 0.05f, 0.3f), Iron);
@@ -375,10 +395,10 @@ public static class LotTemplate
     }
 
     /// <summary>A car park of five bays, bay lines towards the road, with some bays taken.</summary>
-    static void FreeParking(MeshBuilder b, System.Random rng)
+    internal static void FreeParking(MeshBuilder b, System.Random rng, Color asphalt, Color paint)
     {
-        b.AddPlane(new Vector3(0, 0.005f, 0), new Vector2(6, 3.2f), Asphalt);
-        for (int i = 0; i <= 5; i++) b.AddPlane(new Vector3(-3 + i * 1.2f, 0.01f, 0.3f), new Vector2(0.06f, 2.4f), Paint);
+        b.AddPlane(new Vector3(0, 0.005f, 0), new Vector2(6, 3.2f), asphalt);
+        for (int i = 0; i <= 5; i++) b.AddPlane(new Vector3(-3 + i * 1.2f, 0.01f, 0.3f), new Vector2(0.06f, 2.4f), paint);
         for (int i = 0; i < 5; i++)
         {
             if (rng.Next(3) == 0) continue;
@@ -399,4 +419,58 @@ public static class LotTemplate
         r.SharedMaterial = material ?? Lit;
         return r;
     }
+}
+
+/// <summary>
+/// What a scenery looks like: the colours of its ground, roads, kerbs and pavements, and the props
+/// its blocks are made of, each drawn into the block's merged mesh at a point the block chooses
+/// (local x along the road, z away from it). This base is the town; each other scenery overrides
+/// what differs. Props must stay on their own side of the roads (see "How to make a scenery").
+/// </summary>
+public class SceneryLook
+{
+    public const string TOWN = "town";
+
+    public virtual string Skin => TOWN;
+    public virtual Color Ground => LotTemplate.Grass;
+    public virtual Color Asphalt => LotTemplate.Asphalt;
+    public virtual Color Paint => LotTemplate.Paint;
+    public virtual Color Kerb => LotTemplate.Kerb;
+    public virtual Color Pavement => LotTemplate.Pavement;
+    /// <summary>The lot's plain look (the parking pattern's colour).</summary>
+    public virtual Color Surface => LotTemplate.Surface;
+
+    /// <summary>Anything lying on a stretch of a block <paramref name="length"/> long, drawn from the road's far side (z = 0).</summary>
+    public virtual void Stretch(MeshBuilder b, float length, bool garden) { }
+
+    /// <summary>A lamp, bench or tree on the pavement along the road.</summary>
+    public virtual void PavementProp(MeshBuilder b, System.Random rng)
+    {
+        int kind = rng.Next(4);
+        if (kind == 0) LotTemplate.Lamp_(b);
+        else if (kind == 1) LotTemplate.Bench(b);
+        else LotTemplate.Tree(b, Pick(LotTemplate.Leaves, rng), 0.8f + (float)rng.NextDouble() * 0.3f);
+    }
+
+    /// <summary>What faces the road in the row behind the pavement: a house <paramref name="width"/> × <paramref name="depth"/> footprint (its front towards −z).</summary>
+    public virtual void Frontage(MeshBuilder b, float width, float depth, float height, System.Random rng) =>
+        LotTemplate.House(b, width, depth, height, Pick(LotTemplate.Walls, rng), Pick(LotTemplate.Roofs, rng), rng);
+
+    /// <summary>Now and then, something behind a frontage.</summary>
+    public virtual void BehindFrontage(MeshBuilder b, System.Random rng) => LotTemplate.Tree(b, Pick(LotTemplate.Leaves, rng), 1.1f);
+
+    /// <summary>The near garden's bed (the bottom block, nearest the camera).</summary>
+    public virtual void GardenBed(MeshBuilder b, System.Random rng) => LotTemplate.FlowerBed(b, rng);
+
+    public virtual void GardenTree(MeshBuilder b, System.Random rng) => LotTemplate.Tree(b, Pick(LotTemplate.Leaves, rng), 0.9f + (float)rng.NextDouble() * 0.3f);
+
+    /// <summary>The row far behind the frontages, towards the horizon.</summary>
+    public virtual void BackProp(MeshBuilder b, System.Random rng) => LotTemplate.Tree(b, Pick(LotTemplate.Leaves, rng), 1.2f + (float)rng.NextDouble() * 0.5f);
+
+    /// <summary>The open place 6 × 3.2 on the top block, open to the road (in the town, a car park).</summary>
+    public virtual void FreeParking(MeshBuilder b, System.Random rng) => LotTemplate.FreeParking(b, rng, Asphalt, Paint);
+
+    protected static Color Pick(Color[] colours, System.Random rng) => colours[rng.Next(colours.Length)];
+
+    public override string ToString() => "scenery " + Skin;
 }

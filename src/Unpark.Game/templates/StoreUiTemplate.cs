@@ -120,6 +120,7 @@ public static class StoreUiTemplate
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UiKit.Place(text.RectTransform, new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(190, 100), new Vector2(0, 0.5f));
         store.coinsPanelTransform = pill.Transform;
+        store.coinsIcon = icon.RectTransform;
         store.coinsAmountText = text;
     }
 

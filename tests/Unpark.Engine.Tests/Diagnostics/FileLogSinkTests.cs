@@ -14,7 +14,6 @@ public sealed class FileLogSinkTests : IDisposable
     public void Dispose()
     {
         LogFile.Close();
-        Log.Enabled = true;
         data.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class HeadlessHostTests : IDisposable
     {
         LogFile.Close();
         Runtime.Reset();
-        DataFolder.Override(null);
         Directory.Delete(dataDir, recursive: true);
     }
 

@@ -7,7 +7,7 @@ namespace Unpark.Engine.Tests.PhysicsTests;
 /// <summary>Counts contact and trigger entries without allocating.</summary>
 public sealed class EntryCounter : Behaviour
 {
-    public static int Entries;
+    public static int Entries { get; set; }
     protected internal override void OnCollisionEnter(Collision collision) => Entries++;
     protected internal override void OnTriggerEnter(Collider other) => Entries++;
 }

@@ -38,11 +38,15 @@ public enum BodyKind { None, Kinematic, Dynamic }
 /// </summary>
 public abstract class PhysicsScene : IDisposable
 {
-    protected readonly HeadlessHost Host = new(new HostOptions { FrameDelta = 0.02 });
+    protected HeadlessHost Host { get; } = new(new HostOptions { FrameDelta = 0.02 });
     public readonly List<string> Journal = [];
     public readonly List<(string Self, string Other, int Layer, string Tag, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)> Contacts = [];
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected BoxCollider Box(string name, Vector3 position, Vector3 size, int layer = 0, BodyKind body = BodyKind.None, bool trigger = false, string tag = "Untagged", bool report = true) =>
         Make<BoxCollider>(name, position, layer, body, trigger, tag, report, c => c.Size = size);

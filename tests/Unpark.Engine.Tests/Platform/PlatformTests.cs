@@ -30,6 +30,8 @@ public sealed class PlatformTests : IDisposable
         var offline = new HeadlessPlatform { Offline = true };
         Engine.Platform.Current = offline;
         Engine.Platform.SleepTimeout = Engine.Platform.NeverSleep;
+        WebRequest.DefaultTimeout = 0.25f;
+        Analytics.CustomEvent("left over", null);
         Assert.Equal(NetworkReachability.NotReachable, Engine.Platform.Reachability);
 
         Runtime.Reset();
@@ -37,6 +39,8 @@ public sealed class PlatformTests : IDisposable
         Assert.NotSame(offline, Engine.Platform.Current);
         Assert.Equal(NetworkReachability.ViaLocalArea, Engine.Platform.Reachability);
         Assert.Equal(Engine.Platform.SystemSetting, Engine.Platform.SleepTimeout);
+        Assert.Equal(WebRequest.StandardTimeout, WebRequest.DefaultTimeout);
+        Assert.Empty(Analytics.Events);
     }
 
     [Theory]

@@ -60,7 +60,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void The_own_material_is_a_copy_made_on_first_use()
     {
-        var shared = new Material(Shader.ParkingPattern) { Color = Color.Gray };
+        var shared = new Material(new Shader("Test/Pattern")) { Color = Color.Gray };
         shared.SetVector("_Tiling", new Vector4(3, 1, 0, 0));
         MeshRenderer a = Car(shared), b = Car(shared);
         var own = a.Material;
@@ -69,6 +69,6 @@ public sealed class MaterialTests : IDisposable
         own.SetFloat("_BlendCoef", 1f);
         Assert.Equal(0f, b.SharedMaterial!.GetFloat("_BlendCoef"));
         Assert.Equal(new Vector4(3, 1, 0, 0), own.GetVector("_Tiling"));
-        Assert.Equal(ShaderKind.ParkingPattern, own.Shader.Kind);
+        Assert.Same(shared.Shader, own.Shader);
     }
 }

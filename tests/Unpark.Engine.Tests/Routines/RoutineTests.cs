@@ -18,7 +18,7 @@ public sealed class RoutineTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    string Stamp(string what) => $"{what}@{Time.FrameCount}";
+    static string Stamp(string what) => $"{what}@{Time.FrameCount}";
 
     IEnumerator Waits(object wait, int times = 1)
     {
@@ -116,7 +116,7 @@ public sealed class RoutineTests : IDisposable
 
     sealed class RecordingRenderer(List<string> order) : IFrameRenderer
     {
-        public void Render() => order.Add("render");
+        public void Render(FrameView frame) => order.Add("render");
     }
 
     [Fact]

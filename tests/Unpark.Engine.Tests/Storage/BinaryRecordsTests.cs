@@ -45,9 +45,9 @@ public class BinaryRecordsTests
     [RecordName("Records.Tripwire")]
     public sealed class Tripwire
     {
-        public static int made;
+        public static int Made { get; private set; }
         public int size;
-        public Tripwire() => made++;
+        public Tripwire() => Made++;
     }
 
     [RecordName("Records.Car")]
@@ -160,12 +160,12 @@ public class BinaryRecordsTests
     public void A_record_of_a_class_other_than_the_declared_one_is_refused_and_never_built(string why, object written)
     {
         var bytes = Bytes(written);
-        int made = Tripwire.made;
+        int made = Tripwire.Made;
 
         var e = Assert.Throws<InvalidDataException>(() => Read<Car>(bytes));
 
         Assert.False(string.IsNullOrEmpty(e.Message), why);
-        Assert.Equal(made, Tripwire.made);
+        Assert.Equal(made, Tripwire.Made);
     }
 
     [Fact]

@@ -48,7 +48,6 @@ public sealed class DataFolderFixture : IDisposable
     {
         Host?.Dispose();
         Runtime.Reset();
-        DataFolder.Override(null);
         Log.RemoveSink(Logged);
         Log.ConsoleEnabled = consoleWas;
         Directory.Delete(Folder, recursive: true);

@@ -314,7 +314,7 @@ public sealed class TweenRunnerTests : IDisposable
         Assert.Equal(warnings, logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("[TweenRunner]")));
     }
 
-    IEnumerator Counting(int[] count)
+    static IEnumerator Counting(int[] count)
     {
         while (true)
         {
@@ -326,7 +326,7 @@ public sealed class TweenRunnerTests : IDisposable
     [Fact]
     public void Process_wide_routines_survive_scene_loads_until_the_engine_is_reset()
     {
-        SceneManager.Register("next", () => new GameObject("scenery"));
+        SceneManager.Register("next", static () => { _ = new GameObject("scenery"); });
         int[] count = [0];
         var routine = TweenRunner.StartRoutine(Counting(count));
         Assert.Equal(1, count[0]);

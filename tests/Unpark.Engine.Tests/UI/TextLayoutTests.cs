@@ -22,7 +22,7 @@ public sealed class TextLayoutTests : UiFixture
         base.Dispose();
     }
 
-    Text MakeText(string content, float width, int size = 40)
+    static Text MakeText(string content, float width, int size = 40)
     {
         var text = MakeRect("Label", MakeCanvas(), Vector2.Zero, new Vector2(width, 400)).GameObject.AddComponent<Text>();
         text.Content = content;

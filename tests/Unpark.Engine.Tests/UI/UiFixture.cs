@@ -6,14 +6,18 @@ namespace Unpark.Engine.Tests.UI;
 /// <summary>Builds small UI trees in a fresh headless engine.</summary>
 public abstract class UiFixture : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host { get; }
 
     protected UiFixture(int width = 540, int height = 960)
     {
         Host = new HeadlessHost(new HostOptions { Width = width, Height = height });
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>A screen-space canvas scaled from the 1080×1920 reference.</summary>
     protected static Canvas MakeCanvas(string name = "Canvas", int order = 0, float match = 0)
@@ -66,11 +70,11 @@ public sealed class PointerRecorder : Behaviour, IPointerDownHandler, IPointerUp
     public Vector2 LastDragPosition;
 
     void Note(string what) => Events.Add($"{Name}.{what}");
-    public void OnPointerDown(PointerEventData e) => Note("Down");
-    public void OnPointerUp(PointerEventData e) => Note("Up");
-    public void OnPointerClick(PointerEventData e) => Note("Click");
-    public void OnBeginDrag(PointerEventData e) => Note("BeginDrag");
-    public void OnDrag(PointerEventData e) { LastDragPosition = e.Position; if (Events.Count == 0 || Events[^1] != $"{Name}.Drag") Note("Drag"); }
-    public void OnEndDrag(PointerEventData e) => Note("EndDrag");
-    public void OnPointerExit(PointerEventData e) => Note("Exit");
+    public void OnPointerDown(PointerEventData eventData) => Note("Down");
+    public void OnPointerUp(PointerEventData eventData) => Note("Up");
+    public void OnPointerClick(PointerEventData eventData) => Note("Click");
+    public void OnBeginDrag(PointerEventData eventData) => Note("BeginDrag");
+    public void OnDrag(PointerEventData eventData) { LastDragPosition = eventData.Position; if (Events.Count == 0 || Events[^1] != $"{Name}.Drag") Note("Drag"); }
+    public void OnEndDrag(PointerEventData eventData) => Note("EndDrag");
+    public void OnPointerExit(PointerEventData eventData) => Note("Exit");
 }

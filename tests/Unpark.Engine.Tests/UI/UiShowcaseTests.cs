@@ -10,7 +10,7 @@ public sealed class UiShowcaseTests : IDisposable
 
     public UiShowcaseTests()
     {
-        host.Load(UiShowcase.Name);
+        host.Load(UiShowcase.NAME);
         host.Step();
     }
 

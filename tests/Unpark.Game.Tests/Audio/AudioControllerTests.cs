@@ -208,6 +208,7 @@ public class AudioControllerTests
     {
         public AudioClip? secondTune = AudioFixture.Clip("second", 2f);
         public int tempo = 120;
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805:Do not initialize unnecessarily", Justification = "Left unauthored on purpose; the initialiser says so.")]
         public AudioClip? notAuthored = null;
     }
 

@@ -26,8 +26,6 @@ public sealed class AudioFixture : IDisposable
 
     void Begin(Action? beforePrefs)
     {
-        AudioController.Reset();
-        PrefsSettings.Reset();
         Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Seed = 1 });
         beforePrefs?.Invoke();
         new PrefsSettings(SettingsContent.Copy(GameContent.Shipped.PrefsSettings)).Init();
@@ -71,8 +69,7 @@ public sealed class AudioFixture : IDisposable
     {
         Host.Dispose();
         Engine.Log.RemoveSink(Log);
-        AudioController.Reset();
-        PrefsSettings.Reset();
+        Runtime.Reset();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -247,10 +247,9 @@ public class CoinRainTests
     public void Each_paid_reward_goes_to_the_events_file_with_the_balance_it_makes()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-coins-{Guid.NewGuid():N}.jsonl");
-        GameSetup.Configure(new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
         try
         {
-            using var game = new GameFixture();
+            using var game = new GameFixture(run: new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
             Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 120), "the bot did not win three levels");
 
             var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();

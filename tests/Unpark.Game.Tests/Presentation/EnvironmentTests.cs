@@ -8,22 +8,21 @@ using static Unpark.Game.Tests.TestLevels;
 
 namespace Unpark.Game.Tests.Presentation;
 
-/// <summary>The default scenery laid out for lots of every size, its blends, exits and the reward's bookkeeping.</summary>
+/// <summary>Every scenery laid out for lots of every size; the default one's blends, exits and the reward's bookkeeping.</summary>
 public class EnvironmentTests
 {
-    /// <summary>The default scenery alone in a headless host; frames are 1/60 s.</summary>
+    /// <summary>A scenery (by default the town) alone in a headless host; frames are 1/60 s.</summary>
     sealed class Scenery : IDisposable
     {
         public readonly HeadlessHost Host;
         public readonly EnvironmentController Env;
 
-        public Scenery()
+        public Scenery(string template = LotTemplate.NAME)
         {
-            GameState.Reset();
             Engine.Log.ConsoleEnabled = false;
             Host = new HeadlessHost(new HostOptions { Seed = 1 });
             LotTemplate.Register();
-            Env = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
+            Env = EngineObject.Instantiate(Templates.Get(template)!).GetComponent<EnvironmentController>()!;
             Host.Step();
         }
 
@@ -33,25 +32,42 @@ public class EnvironmentTests
         public void Dispose()
         {
             Host.Dispose();
-            GameState.Reset();
+            Runtime.Reset();
         }
     }
 
     static Level Lot(int w, int h) => Board(w, h, []);
 
+    static readonly string[] Sceneries = [.. LotTemplate.Looks.Select(l => LotTemplate.SceneryName(l.Skin))];
+
+    /// <summary>Every scenery with every row of <paramref name="rows"/>.</summary>
+    static TheoryData<string, int, int> ForEachScenery(params (int W, int H)[] rows)
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scenery in Sceneries)
+            foreach (var (w, h) in rows) data.Add(scenery, w, h);
+        return data;
+    }
+
+    public static TheoryData<string, int, int> Sizes => ForEachScenery((4, 6), (6, 12), (9, 14), (8, 9));
+
     static void Near(Vector3 expected, Vector3 actual, string what, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
 
-    [Theory]
-    [InlineData(6, 12, 2.54f, 2)]
-    [InlineData(4, 6, 0.04f, 1)]
-    [InlineData(9, 14, 4.54f, 3)]
-    [InlineData(7, 9, 0.04f, 2)]
-    [InlineData(5, 10, 0.54f, 1)]
-    [InlineData(2, 9, 0.04f, 0)]
-    public void The_layout_places_and_stretches_every_piece_for_the_grid(int w, int h, float middleDepth, int tilingX)
+    public static TheoryData<string, int, int, float, int> Layouts()
     {
-        using var s = new Scenery();
+        var data = new TheoryData<string, int, int, float, int>();
+        foreach (var scenery in Sceneries)
+            foreach (var (w, h, middleDepth, tilingX) in (ReadOnlySpan<(int, int, float, int)>)[(6, 12, 2.54f, 2), (4, 6, 0.04f, 1), (9, 14, 4.54f, 3), (7, 9, 0.04f, 2), (5, 10, 0.54f, 1), (2, 9, 0.04f, 0)])
+                data.Add(scenery, w, h, middleDepth, tilingX);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_layout_places_and_stretches_every_piece_for_the_grid(string scenery, int w, int h, float middleDepth, int tilingX)
+    {
+        using var s = new Scenery(scenery);
         var e = s.Env;
 
         e.Init(Lot(w, h), clear: false);
@@ -81,13 +97,10 @@ public class EnvironmentTests
     }
 
     [Theory]
-    [InlineData(4, 6)]
-    [InlineData(6, 12)]
-    [InlineData(9, 14)]
-    [InlineData(8, 9)]
-    public void The_pieces_line_up_with_the_lots_edges_for_every_size(int w, int h)
+    [MemberData(nameof(Sizes))]
+    public void The_pieces_line_up_with_the_lots_edges_for_every_size(string scenery, int w, int h)
     {
-        using var s = new Scenery();
+        using var s = new Scenery(scenery);
         var e = s.Env;
         // Laid out for another size first, so that nothing lines up by leftover chance.
         e.Init(Lot(9 + 4 - w, 20 - h), clear: false);
@@ -218,7 +231,7 @@ public class EnvironmentTests
         var old = s.Env;
         old.Init(Lot(7, 11), clear: true);
         LevelController.BeginReward(15);
-        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)!).GetComponent<EnvironmentController>()!;
+        var fresh = EngineObject.Instantiate(Templates.Get(LotTemplate.NAME)!).GetComponent<EnvironmentController>()!;
 
         fresh.Init(old);
 
@@ -236,16 +249,43 @@ public class EnvironmentTests
         Assert.Equal(15, fresh.winAmountOfCoins);
     }
 
-    [Fact]
-    public void The_floor_lies_under_every_point_coins_fall_on_and_the_gather_trigger_is_tagged()
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_props_stay_off_the_lot_and_the_roads_lanes(string scenery, int w, int h)
     {
-        using var s = new Scenery();
-        s.Env.Init(Lot(9, 14), clear: false);
+        using var s = new Scenery(scenery);
+        s.Env.Init(Lot(w, h), clear: false);
+        s.Host.Step();
+
+        // What cars drive on: the lot and each road's trigger, from the lot's rim to its sidewalk;
+        // a tree's crown may hang a quarter of a unit over a road's edge.
+        const float overhang = 0.25f;
+        var lanes = new List<(string, Bounds)> { ("the lot", new Bounds(new Vector3(w * 0.5f, 0.5f, h * 0.5f), new Vector3(w, 1, h))) };
+        foreach (var road in (ReadOnlySpan<Transform>)[s.Env.topRoad, s.Env.rightRoad, s.Env.bottomRoad, s.Env.leftOutRoadEndPoint.Parent!])
+            lanes.Add((road.GameObject.Name, road.GameObject.GetComponent<BoxCollider>()!.Bounds));
+        foreach (var block in (ReadOnlySpan<Transform>)[s.Env.topEnvironment, s.Env.rightEnvironment, s.Env.bottomEnvironment, s.Env.leftEnvironment])
+            foreach (var props in block.GetComponentsInChildren<MeshRenderer>())
+            {
+                // The top kerb rides on the top block.
+                if (props.Transform == s.Env.topBorder) continue;
+                var b = props.Bounds;
+                foreach (var (lane, l) in lanes)
+                    Assert.False(b.Min.X + overhang < l.Max.X && b.Max.X - overhang > l.Min.X && b.Min.Z + overhang < l.Max.Z && b.Max.Z - overhang > l.Min.Z,
+                        $"{block.GameObject.Name}'s {props.GameObject.Name} ({b.Min} to {b.Max}) reaches over {lane} ({l.Min} to {l.Max})");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_floor_lies_under_every_point_coins_fall_on_and_the_gather_trigger_is_tagged(string scenery, int w, int h)
+    {
+        using var s = new Scenery(scenery);
+        s.Env.Init(Lot(w, h), clear: false);
         s.Host.Step();
 
         Assert.Equal("CoinsGatherPoint", s.Env.coinsGatherTrigger.GameObject.Tag);
         Assert.True(s.Env.coinsGatherTrigger.IsTrigger);
-        foreach (var (x, z) in new[] { (-3f, -3f), (12f, -3f), (-3f, 17f), (12f, 17f), (4.5f, 7f) })
+        foreach (var (x, z) in new[] { (-3f, -3f), (w + 3f, -3f), (-3f, h + 3f), (w + 3f, h + 3f), (w * 0.5f, h * 0.5f) })
         {
             Assert.True(Physics.Raycast(new Ray(new Vector3(x, 30, z), -Vector3.UnitY), out var hit, 100, includeTriggers: false), $"nothing under ({x}, {z})");
             Assert.Equal("Floor", hit.Collider.GameObject.Tag);

@@ -5,6 +5,7 @@ using Unpark.Game.Gameplay;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 using Unpark.Game.Services;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Tests.Presentation;
 
@@ -215,9 +216,11 @@ public class GameUiTests
         UIController.SetSkipButtonVisibility(true);
         game.StepSeconds(GameUIController.SLIDE_DURATION + 0.1);
 
-        // No ad module is active yet, so the video answers "no reward" in the next frame.
+        // No ad module is active yet, so the video answers "no reward" in the next frame, and the player is told.
         game.Tap(Centre(Ui.skipButton!));
         game.Step(3);
+        Assert.True(FloatingMessage.floatingMessage!.IsShown);
+        Assert.Equal("Network error. Please try again later", FloatingMessage.floatingMessage.floatingText!.Content);
         Assert.False(GameController.WinStage);
         Assert.True(UIController.SkipButtonVisible);
         Assert.Equal(GameController.INITIAL_TURNS_AFTER_REWARD_VIDEO, GameController.TurnsAfterRewardVideo);
@@ -236,7 +239,6 @@ public sealed class GameUiLayoutTests : IDisposable
 
     GameUIController Build(int width, int height, Rect? safeArea = null)
     {
-        GameState.Reset();
         host = new HeadlessHost(new HostOptions { Width = width, Height = height }, GameSetup.Register);
         Screen.SetSafeArea(safeArea);
         EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
@@ -246,7 +248,7 @@ public sealed class GameUiLayoutTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        GameState.Reset();
+        Runtime.Reset();
     }
 
     public static TheoryData<int, int, Rect?, float> SafeAreas => new()

@@ -21,7 +21,6 @@ public class PanelTests
 
         public Panels()
         {
-            GameState.Reset();
             Host = new HeadlessHost(new HostOptions { Seed = 3 });
             (Start, Win) = Build("Scenery", () => Offers++);
             Host.Step();

@@ -29,12 +29,13 @@ public class TemplateWiringTests
     }
 
     [Theory]
-    [InlineData(LotTemplate.Name, "", "topRoad", "EnvironmentController on Environment: topRoad is not set")]
-    [InlineData(LotTemplate.Name, "", "parkingPatternMaterial", "EnvironmentController on Environment: parkingPatternMaterial is not set")]
-    [InlineData(LotTemplate.Name, "", "getX3Button", "EnvironmentWinPanel on Environment: getX3Button is not set")]
-    [InlineData(LotTemplate.Name, "", "startCanvasGroup", "EnvironmentStartPanel on Environment: startCanvasGroup is not set")]
-    [InlineData(LotTemplate.Name, "StartPanel/Start Canvas/Title/Sign", "source", "FollowAlpha on Environment/StartPanel/Start Canvas/Title/Sign: source is not set")]
+    [InlineData(LotTemplate.NAME, "", "topRoad", "EnvironmentController on Environment: topRoad is not set")]
+    [InlineData(LotTemplate.NAME, "", "parkingPatternMaterial", "EnvironmentController on Environment: parkingPatternMaterial is not set")]
+    [InlineData(LotTemplate.NAME, "", "getX3Button", "EnvironmentWinPanel on Environment: getX3Button is not set")]
+    [InlineData(LotTemplate.NAME, "", "startCanvasGroup", "EnvironmentStartPanel on Environment: startCanvasGroup is not set")]
+    [InlineData(LotTemplate.NAME, "StartPanel/Start Canvas/Title/Sign", "source", "FollowAlpha on Environment/StartPanel/Start Canvas/Title/Sign: source is not set")]
     [InlineData(CoinTemplate.TEMPLATE, "", "coinConstantForce", "Coin on Coin: coinConstantForce is not set")]
+    [InlineData(CurrencyCloudTemplate.ICON_TEMPLATE, "", "image", "CurrencyIcon on Coin Icon: image is not set")]
     public void A_reference_left_unset_by_a_template_is_named_when_it_wakes(string template, string path, string field, string error)
     {
         using var game = new GameFixture();
@@ -53,7 +54,7 @@ public class TemplateWiringTests
         using var game = new GameFixture();
         CoinTemplate.Register();
         string[] names = [.. Templates.Names];
-        Assert.Contains(LotTemplate.Name, names);
+        Assert.Contains(LotTemplate.NAME, names);
 
         foreach (var name in names) EngineObject.Instantiate(Templates.Get(name));
         game.Step(3);

@@ -10,7 +10,6 @@ public sealed class DoOnMainThreadTests : IDisposable
 
     public DoOnMainThreadTests()
     {
-        ServiceState.Reset();
         host = new HeadlessHost(register: static () =>
             SceneManager.Register("queue", static () => new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>()));
         host.Load("queue");
@@ -21,7 +20,7 @@ public sealed class DoOnMainThreadTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     [Fact]

@@ -15,7 +15,6 @@ public sealed class EffectButtonCtrlTests : IDisposable
 
     public EffectButtonCtrlTests()
     {
-        ServiceState.Reset();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         var button = new GameObject("Button", canvas.Transform);
@@ -31,7 +30,7 @@ public sealed class EffectButtonCtrlTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     void AssertLook(float scale, float alpha)

@@ -1,6 +1,7 @@
 using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Services;
+using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Tests.Services;
 
@@ -83,8 +84,11 @@ public sealed class GameServiceTests
     [InlineData(0, true, true)]
     public void The_reporter_flag_or_the_run_option_decides_whether_the_log_stays_on_after_the_network_wait(int stored, bool keepLog, bool logOn)
     {
-        GameSetup.Configure(new GameRunOptions { KeepLog = keepLog });
-        using var run = new StartupFixture(() => KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, stored)).Start();
+        using var run = new StartupFixture(() =>
+        {
+            GameSetup.Configure(new GameRunOptions { KeepLog = keepLog });
+            KeyValueStore.SetInt(DevTool.SHOW_REPORTER_ON_START_KEY, stored);
+        }).Start();
 
         run.Host.StepSeconds(0.9);
         Assert.True(Log.Enabled);
@@ -155,6 +159,7 @@ public sealed class GameServiceTests
 
         manager.HideGUI(GUIName.GUI_LoadingHandler, null);
         Assert.False(run.Loading.IsShowed());
+        run.Host.StepSeconds(GUIScreens.LOADING_HIDE_SECONDS + 0.05);
         Assert.False(run.Loading.guiObject!.ActiveInHierarchy);
     }
 

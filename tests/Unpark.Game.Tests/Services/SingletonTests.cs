@@ -11,37 +11,44 @@ public sealed class SingletonTests : IDisposable
 {
     const string TrackerName = "Unpark.Game.Tests.Services.Tracker";
 
-    readonly HeadlessHost host;
+    HeadlessHost host;
     readonly MemoryLogSink log = new();
 
     public SingletonTests()
     {
-        GameState.Reset();
-        ServiceState.Reset();
-        host = new HeadlessHost(register: static () =>
-        {
-            SceneManager.Register("one keeper", static () => new GameObject("first").AddComponent<ScreenKeeper>());
-            SceneManager.Register("two keepers", static () =>
-            {
-                new GameObject("second").AddComponent<ScreenKeeper>();
-                new GameObject("third").AddComponent<ScreenKeeper>();
-            });
-            SceneManager.Register("kept by name", static () =>
-            {
-                new GameObject("GUIRoot").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
-                new GameObject("GUIRoot").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
-                new GameObject("Other").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
-            });
-            SceneManager.Register("empty", static () => { });
-        });
+        host = Start();
         Log.AddSink(log);
+    }
+
+    /// <summary>A new run: every singleton slot is empty again.</summary>
+    static HeadlessHost Start() => new(register: static () =>
+    {
+        SceneManager.Register("one keeper", static () => new GameObject("first").AddComponent<ScreenKeeper>());
+        SceneManager.Register("two keepers", static () =>
+        {
+            new GameObject("second").AddComponent<ScreenKeeper>();
+            new GameObject("third").AddComponent<ScreenKeeper>();
+        });
+        SceneManager.Register("kept by name", static () =>
+        {
+            new GameObject("GUIRoot").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
+            new GameObject("GUIRoot").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
+            new GameObject("Other").AddComponent<Game.Services.Dravik.GUI.DontDestroyOnLoad>();
+        });
+        SceneManager.Register("empty", static () => { });
+    });
+
+    void Restart()
+    {
+        host.Dispose();
+        host = Start();
     }
 
     public void Dispose()
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     int LinesWith(string fragment) => log.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
@@ -72,7 +79,7 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal(1, LinesWith("[Singleton] Using instance already created: placed"));
 
         EngineObject.DestroyImmediate(placed.GameObject);
-        ServiceState.Reset(); // a fresh process: the type has not been destroyed yet
+        Restart(); // a new run: the type has not been destroyed yet
         var a = new GameObject("a").AddComponent<Tracker>();
         new GameObject("b").AddComponent<Tracker>();
         Assert.Same(a, Tracker.Instance);
@@ -105,8 +112,8 @@ public sealed class SingletonTests : IDisposable
         Assert.Same(first, ScreenKeeper.Instance);
         Assert.Same(first, Assert.Single(EngineObject.FindObjectsOfType<ScreenKeeper>()));
 
-        // With no registered instance, the first of a scene's two wins and the load sweeps away the rest.
-        ServiceState.Reset();
+        // With no registered instance (a new run), the first of a scene's two wins and the load sweeps away the rest.
+        Restart();
         host.Load("two keepers");
         host.Step();
         Assert.Equal("second", Assert.Single(EngineObject.FindObjectsOfType<ScreenKeeper>()).GameObject.Name);

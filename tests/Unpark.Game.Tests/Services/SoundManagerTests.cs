@@ -12,7 +12,6 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        ServiceState.Reset();
         host = new HeadlessHost();
         sounds = SoundManager.Instance!;
         sounds.audioSourceChannels = [sounds.GameObject.AddComponent<AudioSource>(), music = sounds.GameObject.AddComponent<AudioSource>()];
@@ -24,7 +23,7 @@ public sealed class SoundManagerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     [Fact]

@@ -22,8 +22,6 @@ public sealed class StartupFixture : IDisposable
 
     public StartupFixture(Action? beforeStart = null, string? dataDir = null)
     {
-        GameState.Reset();
-        ServiceState.Reset();
         Host = new HeadlessHost(new HostOptions { FrameDelta = FrameDelta, DataDir = dataDir }, () =>
         {
             InitScene.Register();
@@ -37,7 +35,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Builds the start-up scene (its Awake work runs here).</summary>
     public StartupFixture Start()
     {
-        Host.Load(InitScene.Name);
+        Host.Load(InitScene.NAME);
         return this;
     }
 
@@ -54,9 +52,6 @@ public sealed class StartupFixture : IDisposable
     {
         Engine.Log.RemoveSink(Log);
         Host.Dispose();
-        GameState.Reset();
-        ServiceState.Reset();
-        GameSetup.ResetOptions();
-        Engine.Log.Enabled = true;
+        Runtime.Reset();
     }
 }

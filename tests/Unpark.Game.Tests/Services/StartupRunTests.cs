@@ -11,28 +11,29 @@ public sealed class StartupRunTests : IDisposable
 
     public StartupRunTests()
     {
-        GameState.Reset();
-        ServiceState.Reset();
         host = new HeadlessHost(new HostOptions { FrameDelta = 0.02 }, GameSetup.Register);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        GameState.Reset();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     [Fact]
     public void A_normal_run_starts_on_the_loading_screen_and_the_game_flow_hides_it()
     {
-        Assert.Equal(InitScene.Name, GameSetup.FirstScene);
+        Assert.Equal(InitScene.NAME, GameSetup.FirstScene);
         host.Load(GameSetup.FirstScene);
         var loading = EngineObject.FindObjectOfType<LoadingHandler>()!;
         Assert.True(loading.IsShowed());
 
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == GameService.GAME_SCENE, 150));
         Assert.True(host.StepUntil(() => !loading.IsShowed(), 50));
+        // It slides away over the game, then goes.
+        Assert.True(loading.guiObject!.ActiveInHierarchy);
+        host.StepSeconds(GUIScreens.LOADING_HIDE_SECONDS + 0.05);
+        Assert.Equal(Game.Services.Dravik.GUI.GUIStatus.Hidden, loading.status);
         Assert.False(loading.guiObject!.ActiveInHierarchy);
     }
 
@@ -41,7 +42,7 @@ public sealed class StartupRunTests : IDisposable
     {
         Platform.Current = new HeadlessPlatform { Offline = true };
         DevTool.SetEnableLog(true);
-        host.Load(InitScene.Name);
+        host.Load(InitScene.NAME);
         var service = EngineObject.FindObjectOfType<GameService>()!;
         service.ShowFPS(true);
         host.StepSeconds(2); // past the first wait, the readout has shown a few values
@@ -50,7 +51,7 @@ public sealed class StartupRunTests : IDisposable
         host.StepSeconds(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(InitScene.Name, SceneManager.ActiveScene.Name);
+        Assert.Equal(InitScene.NAME, SceneManager.ActiveScene.Name);
         Assert.Equal(0, allocated);
     }
 }

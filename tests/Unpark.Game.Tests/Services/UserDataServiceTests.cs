@@ -10,7 +10,6 @@ public sealed class UserDataServiceTests : IDisposable
 
     public UserDataServiceTests()
     {
-        ServiceState.Reset();
         host = new HeadlessHost(new HostOptions { FrameDelta = 0.1 });
         Log.AddSink(log);
     }
@@ -19,7 +18,7 @@ public sealed class UserDataServiceTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        ServiceState.Reset();
+        Runtime.Reset();
     }
 
     static string Stored => KeyValueStore.GetString(UserDataService.USER_DATA_KEY);
@@ -62,7 +61,7 @@ public sealed class UserDataServiceTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_new_user_flag_writes_at_once_and_a_pause_writes_only_pending_changes()
+    public void Clearing_the_new_user_flag_writes_at_once_and_a_pause_or_the_end_of_the_run_writes_only_pending_changes()
     {
         var service = UserDataService.Instance!;
         service.Init();
@@ -77,5 +76,9 @@ public sealed class UserDataServiceTests : IDisposable
         service.SetGraphicOption(1);
         Runtime.NotifyPause(true);
         Assert.Contains("\"graphicOption\":1", Stored);
+
+        service.SetHapticOption(false);
+        host.Dispose();
+        Assert.Contains("\"enableVibration\":false", Stored);
     }
 }

@@ -94,7 +94,7 @@ public class ContentLoadingTests
     static string ShippedPrefsWith(ContentFolder folder, string text, string replacement)
     {
         var file = Path.Combine(folder.Root, "prefs.json");
-        File.WriteAllText(file, File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PrefsSettingsFile)).Replace(text, replacement));
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(GameContent.Folder, GameContent.PREFS_SETTINGS_FILE)).Replace(text, replacement));
         return file;
     }
 

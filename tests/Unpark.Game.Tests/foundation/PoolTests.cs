@@ -13,7 +13,6 @@ public sealed class PoolTests : IDisposable
     {
         Log.ConsoleEnabled = false;
         Log.AddSink(log);
-        PoolManager.ResetState();
         host = new HeadlessHost();
         new GameObject("Pool Manager").AddComponent<PoolManager>();
         box = new Template("box", static () => new GameObject("Box"));
@@ -24,7 +23,7 @@ public sealed class PoolTests : IDisposable
     {
         host.Dispose();
         Log.RemoveSink(log);
-        PoolManager.ResetState();
+        Runtime.Reset();
     }
 
     [Fact]

@@ -22,7 +22,6 @@ public sealed class SaveFixture : IDisposable
 
     HeadlessHost Start()
     {
-        GameState.Reset();
         return new HeadlessHost(new HostOptions { DataDir = DataDir });
     }
 
@@ -45,7 +44,7 @@ public sealed class SaveFixture : IDisposable
     {
         Host.Dispose();
         Engine.Log.RemoveSink(Log);
-        GameState.Reset();
+        Runtime.Reset();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -71,9 +71,9 @@ public class GameControllerTests
         var reports = PublisherAnalytics.Reports;
         Assert.Equal(
             [
-                new AnalyticsReport(PublisherAnalytics.GameStartedKind, 0, false, 0),
-                new AnalyticsReport(PublisherAnalytics.GameFinishedKind, -1, true, 0),
-                new AnalyticsReport(PublisherAnalytics.GameFinishedKind, -1, true, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_STARTED_KIND, 0, false, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_FINISHED_KIND, -1, true, 0),
+                new AnalyticsReport(PublisherAnalytics.GAME_FINISHED_KIND, -1, true, 0),
             ],
             reports);
     }
@@ -98,7 +98,7 @@ public class GameControllerTests
         Assert.True(GameController.WinStage);
         Assert.False(UITouchHandler.Enabled);
         Assert.False(UIController.SkipButtonVisible);
-        Assert.Equal(PublisherAnalytics.GameFinishedKind, PublisherAnalytics.Reports[^1].Kind);
+        Assert.Equal(PublisherAnalytics.GAME_FINISHED_KIND, PublisherAnalytics.Reports[^1].Kind);
 
         GameController.NextLevel(withTransition: true);
         Assert.True(GameController.WinStage, "the next level waits for the interstitial's answer");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Unpark.Engine;
 using Unpark.Game.Gameplay;
 
 namespace Unpark.Game.Tests.Gameplay;
@@ -11,7 +12,7 @@ public class InputGateTests
     [InlineData(false)]
     public void Two_reasons_held_together_open_the_gate_only_when_both_are_released_in_either_order(bool firstReleasedFirst)
     {
-        GameState.Reset();
+        Runtime.Reset();
         try
         {
             Assert.True(UITouchHandler.Enabled);
@@ -31,7 +32,7 @@ public class InputGateTests
         }
         finally
         {
-            GameState.Reset();
+            Runtime.Reset();
         }
     }
 

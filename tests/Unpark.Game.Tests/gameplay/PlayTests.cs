@@ -233,10 +233,9 @@ public class PlayTests
     public void The_bot_wins_the_first_shipped_levels_and_logs_each_step()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
-        GameSetup.Configure(new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
         try
         {
-            using var game = new GameFixture();
+            using var game = new GameFixture(run: new GameRunOptions { Autoplay = true, Levels = 3, EventsFile = events });
             Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 120), "the bot did not win three levels in two minutes");
 
             var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();

@@ -36,7 +36,7 @@ public class SkinSelectionTests
     static GameFixture Game(StoreProduct skin)
     {
         var levels = new LevelDatabase([Lot], [Cone, Gate], [Car2, Car3]);
-        var store = StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.StoreDatabaseFile), levels);
+        var store = StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
         store.products = [.. store.products, skin];
         return new GameFixture(levels, store: store);
     }
@@ -93,7 +93,7 @@ public class SkinSelectionTests
         var beach = new EnvironmentSkinProduct
         {
             id = 901,
-            skinTemplate = Recorded(LotTemplate.Name),
+            skinTemplate = Recorded(LotTemplate.NAME),
             obstacleTemplates = [Recorded(ObstacleTemplates.TemplateName(Cone.Name)), Recorded(ObstacleTemplates.TemplateName(Gate.Name))],
         };
         using var game = Game(beach);

@@ -32,7 +32,7 @@ public class StoreAnimationContentTests
         Assert.Equal((EaseType.Linear, Color.White, Color.FromHex("#FF000080")), (config.circleColor[0].ease, config.circleColor[0].minValue, config.circleColor[0].maxValue));
         Assert.Empty(config.panelFade);
         Assert.Equal(0.4f, config.backDuration, 5);
-        var shipped = StoreContent.ReadAnimationConfig(Path.Combine(GameContent.Folder, GameContent.StoreAnimationConfigFile));
+        var shipped = StoreContent.ReadAnimationConfig(Path.Combine(GameContent.Folder, GameContent.STORE_ANIMATION_CONFIG_FILE));
         Assert.Equal(shipped.LongestClosingList(), shipped.backDuration);
     }
 

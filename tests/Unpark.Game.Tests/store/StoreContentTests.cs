@@ -44,7 +44,7 @@ public class StoreContentTests
         foreach (var p in sceneries)
         {
             string skin = p.productName.ToLowerInvariant();
-            Assert.Equal(p.isDefault ? Prefabs.LotTemplate.Name : $"Scenery/{skin}", p.skinTemplateName!.Value.Name);
+            Assert.Equal(p.isDefault ? Prefabs.LotTemplate.NAME : $"Scenery/{skin}", p.skinTemplateName!.Value.Name);
             foreach (var type in content.LevelDatabase.obstacles)
                 Assert.Equal(p.isDefault ? $"Obstacle/{type.Name}" : $"ObstacleSkin/{skin}/{type.Name}", p.obstacleTemplateNames[type.shopIndex].Name);
         }
@@ -101,8 +101,8 @@ public class StoreContentTests
         var store = Read(folder, Catalogue("""
             { "class": "CarSkinProduct", "id": 1, "productName": "Long", "page": "Page1", "movableTemplates": { "car2": "Car/car3", "car3": "CarSkin/long/car3", "car9": "CarSkin/long/car9" } },
             { "class": "CarSkinProduct", "id": 2, "productName": "Half", "page": "Page2", "movableTemplates": { "car3": "Car/car3" } },
-            { "class": "EnvironmentSkinProduct", "id": 101, "productName": "Park", "page": "Page2", "skinTemplate": "Scenery/park",
-              "obstacleTemplates": { "cone": "ObstacleSkin/park/cone", "gate": "Obstacle/cone" } }
+            { "class": "EnvironmentSkinProduct", "id": 101, "productName": "Moon", "page": "Page2", "skinTemplate": "Scenery/moon",
+              "obstacleTemplates": { "cone": "ObstacleSkin/moon/cone", "gate": "Obstacle/cone" } }
             """));
         Assert.Contains(save.Lines(LogLevel.Warning), l => l == "store.json: products[3]: movableTemplates: no template name for car type \"car2\"");
 
@@ -113,10 +113,10 @@ public class StoreContentTests
         Assert.Equal(["Car/car2", "Car/car3"], Names(plain.movableTemplates));
         Assert.Equal(["Car/car3", "Car/car3"], Names(longCars.movableTemplates));
         Assert.Equal(["Car/car2", "Car/car3"], Names(half.movableTemplates));
-        Assert.Equal(Prefabs.LotTemplate.Name, park.SkinTemplate!.Name);
+        Assert.Equal(Prefabs.LotTemplate.NAME, park.SkinTemplate!.Name);
         Assert.Equal(["Obstacle/cone", "Obstacle/cone"], Names(park.obstacleTemplates));
         Assert.Null(longCars.GetMovableObject(2));
         Assert.Contains(save.Lines(LogLevel.Warning), l => l.Contains("\"Long\"") && l.Contains("\"CarSkin/long/car3\" by \"Car/car3\""));
-        Assert.Contains(save.Lines(LogLevel.Warning), l => l.Contains("\"Park\"") && l.Contains("\"Scenery/park\" by \"Environment/Default\"") && l.Contains("\"ObstacleSkin/park/cone\" by \"Obstacle/cone\""));
+        Assert.Contains(save.Lines(LogLevel.Warning), l => l.Contains("\"Moon\"") && l.Contains("\"Scenery/moon\" by \"Environment/Default\"") && l.Contains("\"ObstacleSkin/moon/cone\" by \"Obstacle/cone\""));
     }
 }

@@ -44,7 +44,7 @@ public class StoreDatabaseTests
     [MemberData(nameof(LockedProducts))]
     public void A_random_locked_product_is_any_real_product_not_unlocked_and_each_of_them_comes_up(int[] unlocked, StoreProductType? kind, int[] expected)
     {
-        GameState.Reset();
+        Runtime.Reset();
         Engine.Random.InitState(3);
         Unlock(unlocked);
         var db = Catalogue();
@@ -55,7 +55,7 @@ public class StoreDatabaseTests
 
         if (expected.Length == 0) Assert.Equal([null], drawn);
         else Assert.Equal(expected.Cast<int?>().ToHashSet(), drawn);
-        GameState.Reset();
+        Runtime.Reset();
     }
 
     [Fact]

@@ -26,10 +26,10 @@ public class StoreScreenTests
     readonly Dictionary<GameObject, int> builtBy = [];
 
     /// <summary>A game of one-car levels whose car skins cost <paramref name="carPrice"/>; every car skin but the default builds its cars through <see cref="builtBy"/>.</summary>
-    GameFixture Game(int carPrice = 125, string? dataDir = null)
+    GameFixture Game(int carPrice = 125, string? dataDir = null, GameRunOptions? run = null)
     {
         var levels = Database(5);
-        var store = StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.StoreDatabaseFile), levels);
+        var store = StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
         store.characterSkinPrice = carPrice;
         foreach (var car in store.products.OfType<CarSkinProduct>().Where(p => !p.isDefault))
         {
@@ -42,7 +42,7 @@ public class StoreScreenTests
                 return go;
             }))];
         }
-        var game = new GameFixture(levels, store: store, dataDir: dataDir);
+        var game = new GameFixture(levels, store: store, dataDir: dataDir, run: run);
         game.StepSeconds(UIController.START_FADE_DURATION + 0.1);
         return game;
     }
@@ -228,10 +228,9 @@ public class StoreScreenTests
     public void The_shopping_bot_buys_through_the_pointer_and_the_events_and_the_file_account_for_every_coin()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-shop-{Guid.NewGuid():N}.jsonl");
-        GameSetup.Configure(new GameRunOptions { Autoplay = true, Shop = true, Levels = 4, EventsFile = events });
         try
         {
-            using var game = Game(carPrice: 14);
+            using var game = Game(carPrice: 14, run: new GameRunOptions { Autoplay = true, Shop = true, Levels = 4, EventsFile = events });
             Assert.True(game.StepUntil(static () => Application.QuitRequested, 60 * 150), "the bot did not win four levels");
 
             var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();

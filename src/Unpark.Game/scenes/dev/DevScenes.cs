@@ -2,7 +2,7 @@ namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// The developer and CI scenes, beside the game's own: the showcases of what the engine draws
-/// ("showcase", "uishowcase"), the render check and its benchmark scene, and the sound check.
+/// ("showcase", "uishowcase"), the render check and its benchmark scene, the sound check, and the skins in play ("skins", "skins-&lt;scenery&gt;").
 /// </summary>
 public static class DevScenes
 {
@@ -13,5 +13,6 @@ public static class DevScenes
         RenderBench.Register();
         UiShowcase.Register();
         SoundCheck.Register();
+        SkinShowcase.Register();
     }
 }

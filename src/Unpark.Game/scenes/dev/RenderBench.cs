@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Scenes.Dev;
 
@@ -10,10 +11,10 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class RenderBench
 {
-    public const string Name = "renderbench";
-    public const int Cars = 40, Coins = 70;
+    public const string NAME = "renderbench";
+    public const int CARS = 40, COINS = 70;
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(NAME, Build);
 
     static void Build()
     {
@@ -21,7 +22,7 @@ public static class RenderBench
 
         var grass = ShowcaseModels.Place("Ground", MeshBuilder.Plane(new Vector2(120, 120), Color.FromBytes(128, 196, 112)), new Vector3(5, -0.02f, 8));
         grass.CastShadows = false;
-        var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
+        var lotMaterial = new Material(GameShaders.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
         lotMaterial.SetVector(Shader.PropertyToID("_Tiling"), new Vector4(10f / 3f, 8, 0, 0));
         var lot = ShowcaseModels.Place("Lot", MeshBuilder.Plane(new Vector2(10, 16), Color.White), new Vector3(5, 0, 8), material: lotMaterial);
         lot.CastShadows = false;
@@ -48,8 +49,8 @@ public static class RenderBench
         };
         var shortCars = palette.Select(c => ShowcaseModels.Car(c, 1.9f)).ToArray();
         var longCars = palette.Select(c => ShowcaseModels.Car(c, 2.9f)).ToArray();
-        var carRenderers = new MeshRenderer[Cars];
-        for (int i = 0; i < Cars; i++)
+        var carRenderers = new MeshRenderer[CARS];
+        for (int i = 0; i < CARS; i++)
         {
             int col = i % 5, row = i / 5;
             bool isLong = (i * 7) % 3 == 0;
@@ -58,14 +59,14 @@ public static class RenderBench
         }
 
         var coin = ShowcaseModels.Coin();
-        var coins = new Transform[Coins];
+        var coins = new Transform[COINS];
         var rnd = new System.Random(7);
-        for (int i = 0; i < Coins; i++)
+        for (int i = 0; i < COINS; i++)
             coins[i] = ShowcaseModels.Place($"Coin {i}", coin, new Vector3((float)rnd.NextDouble() * 10, 1 + (float)rnd.NextDouble() * 8, (float)rnd.NextDouble() * 16)).Transform;
 
         var motion = new GameObject("Bench motion").AddComponent<BenchMotion>();
-        motion.CarRenderers = carRenderers;
-        motion.Coins = coins;
+        motion.carRenderers = carRenderers;
+        motion.coins = coins;
     }
 
     sealed class BenchMotion : Behaviour
@@ -73,22 +74,22 @@ public static class RenderBench
         static readonly int Albedo = Shader.PropertyToID("_Albedo");
         static readonly int Grey = Shader.PropertyToID("_GrayscaleIntensity");
         readonly MaterialPropertyBlock block = new();
-        public MeshRenderer[] CarRenderers = [];
-        public Transform[] Coins = [];
+        public MeshRenderer[] carRenderers = [];
+        public Transform[] coins = [];
 
         protected override void Update()
         {
             float t = Time.TimeSinceStart;
-            for (int i = 0; i < CarRenderers.Length; i++)
+            for (int i = 0; i < carRenderers.Length; i++)
             {
                 float f = 0.2f + 0.2f * MathF.Sin(t * 4 + i);
                 block.SetColor(Albedo, new Color(f, f, f, f));
                 block.SetFloat(Grey, i % 3 == 0 ? 0.5f + 0.5f * MathF.Sin(t + i) : 0f);
-                CarRenderers[i].SetPropertyBlock(block);
+                carRenderers[i].SetPropertyBlock(block);
             }
-            for (int i = 0; i < Coins.Length; i++)
+            for (int i = 0; i < coins.Length; i++)
             {
-                var c = Coins[i];
+                var c = coins[i];
                 var p = c.LocalPosition;
                 float y = p.Y - Time.DeltaTime * 3f;
                 c.LocalPosition = new Vector3(p.X, y < 0.4f ? 9f : y, p.Z);

@@ -17,7 +17,7 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class RenderCheck
 {
-    public const string Name = "rendercheck";
+    public const string NAME = "rendercheck";
 
     /// <summary>A marker: its world point, its colour (0..255) and, once a frame ran, its screen point (pixels, bottom-left origin).</summary>
     public sealed class Marker(string name, Vector3 world, byte r, byte g, byte b)
@@ -38,7 +38,7 @@ public static class RenderCheck
 
     public static void Register()
     {
-        SceneManager.Register(Name, Build);
+        SceneManager.Register(NAME, Build);
         foreach (var shot in SceneryShots) SceneManager.Register(shot.Scene, shot.Build);
     }
 
@@ -129,7 +129,7 @@ public static class RenderCheck
             new GameObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(55, 62, 0);
 
             LotTemplate.Register();
-            var env = EngineObject.Instantiate(Templates.Get(LotTemplate.Name)).GetComponent<EnvironmentController>()!;
+            var env = EngineObject.Instantiate(Templates.Get(LotTemplate.NAME)).GetComponent<EnvironmentController>()!;
             env.Init(new Level(Lot, [], []), clear: false);
             env.parkingPatternMaterial.SetFloat(EnvironmentController.BLEND_ID, blend);
             Probes = [.. probes(Lot)];
@@ -159,18 +159,18 @@ public static class RenderCheck
     ];
 
     /// <summary>World x of the left road's dashed centre line (the road is fixed along x = −0.25).</summary>
-    static float LeftLane => -0.25f - LotTemplate.Lane;
+    static float LeftLane => -0.25f - LotTemplate.LANE;
 
     /// <summary>The left road's dashes between <paramref name="from"/> and <paramref name="to"/> in z: three points along each, and the middle of each gap.</summary>
     static IEnumerable<Probe> RoadDashes(float from, float to)
     {
-        foreach (var (start, end) in LotTemplate.Dashes(-LotTemplate.RoadReach, LotTemplate.RoadReach, LotTemplate.LeftDashPhase))
+        foreach (var (start, end) in LotTemplate.Dashes(-LotTemplate.ROAD_REACH, LotTemplate.ROAD_REACH, LotTemplate.LEFT_DASH_PHASE))
         {
             if (start < from || end > to) continue;
             float mid = (start + end) * 0.5f, quarter = (end - start) * 0.3f;
             foreach (float z in (float[])[mid - quarter, mid, mid + quarter])
-                yield return new Probe($"dash at z {z:0.00}", new Vector3(LeftLane, LotTemplate.MarkingHeight, z), Look.Paint);
-            yield return new Probe($"gap after the dash at z {mid:0.00}", new Vector3(LeftLane, LotTemplate.MarkingHeight, end + LotTemplate.DashGap * 0.5f), Look.Asphalt);
+                yield return new Probe($"dash at z {z:0.00}", new Vector3(LeftLane, LotTemplate.MARKING_HEIGHT, z), Look.Paint);
+            yield return new Probe($"gap after the dash at z {mid:0.00}", new Vector3(LeftLane, LotTemplate.MARKING_HEIGHT, end + LotTemplate.DASH_GAP * 0.5f), Look.Asphalt);
         }
     }
 
@@ -218,10 +218,10 @@ public static class RenderCheck
     {
         // Kept clear of the lot's corner and of the pavements beyond the roads.
         const float inset = 0.3f, step = 0.1f;
-        float edge = LotTemplate.RoadWidth - 0.2f, far = LotTemplate.RoadWidth + 0.25f;
+        float edge = LotTemplate.ROAD_WIDTH - 0.2f, far = LotTemplate.ROAD_WIDTH + 0.25f;
         float x0 = MathF.Min(x - sx * 0.25f, x + sx * far) + inset, x1 = MathF.Max(x - sx * 0.25f, x + sx * far) - inset;
         float z0 = MathF.Min(z - sz * 0.25f, z + sz * far) + inset, z1 = MathF.Max(z - sz * 0.25f, z + sz * far) - inset;
-        foreach (float across in (float[])[LotTemplate.Lane, edge])
+        foreach (float across in (float[])[LotTemplate.LANE, edge])
         {
             for (float t = z0; t <= z1; t += step)
                 yield return new Probe($"{name} crossing at ({x + sx * across:0.00}, {t:0.00})", new Vector3(x + sx * across, 0, t), Look.Asphalt);

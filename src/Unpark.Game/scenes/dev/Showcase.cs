@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Scenes.Dev;
 
@@ -10,9 +11,9 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class Showcase
 {
-    public const string Name = "showcase";
+    public const string NAME = "showcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(NAME, Build);
 
     static void Build()
     {
@@ -26,7 +27,7 @@ public static class Showcase
         kerb.CastShadows = false;
 
         // The lot: parking pattern (0) blending to a plain surface (1) and back.
-        var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
+        var lotMaterial = new Material(GameShaders.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
         lotMaterial.SetVector(Shader.PropertyToID("_Tiling"), new Vector4(2, 2, 0, 0));
         var lot = ShowcaseModels.Place("Lot", MeshBuilder.Plane(new Vector2(8.6f, 8.6f), Color.White), new Vector3(0, 0.19f, 0), material: lotMaterial);
         lot.CastShadows = false;
@@ -92,11 +93,11 @@ public static class Showcase
         animator.Controller = controller;
 
         var motion = new GameObject("Showcase motion").AddComponent<ShowcaseMotion>();
-        motion.Flashing = flashing;
-        motion.Greying = greying;
-        motion.Lot = lotMaterial;
-        motion.Coins = coins;
-        motion.Bollard = animator;
+        motion.flashing = flashing;
+        motion.greying = greying;
+        motion.lot = lotMaterial;
+        motion.coins = coins;
+        motion.bollard = animator;
     }
 }
 
@@ -109,10 +110,10 @@ public sealed class ShowcaseMotion : Behaviour
     static readonly int HopTrigger = Animator.StringToHash("Hop");
 
     readonly MaterialPropertyBlock block = new();
-    public MeshRenderer? Flashing, Greying;
-    public Material? Lot;
-    public Transform[] Coins = [];
-    public Animator? Bollard;
+    public MeshRenderer? flashing, greying;
+    public Material? lot;
+    public Transform[] coins = [];
+    public Animator? bollard;
     float nextHop = 0.3f;
 
     protected override void Update()
@@ -122,22 +123,22 @@ public sealed class ShowcaseMotion : Behaviour
         float flash = 0.4f * MathF.Pow(MathF.Max(0, MathF.Sin(t * MathF.PI * 2f)), 2);
         block.Clear();
         block.SetColor(Albedo, new Color(flash, flash, flash, flash));
-        Flashing?.SetPropertyBlock(block);
+        flashing?.SetPropertyBlock(block);
 
         block.Clear();
         block.SetFloat(Grey, 0.5f - 0.5f * MathF.Cos(t * 1.3f));
-        Greying?.SetPropertyBlock(block);
+        greying?.SetPropertyBlock(block);
 
-        Lot?.SetFloat(Blend, Mathf.Clamp01(0.5f - 0.75f * MathF.Cos(t * 0.9f)));
+        lot?.SetFloat(Blend, Mathf.Clamp01(0.5f - 0.75f * MathF.Cos(t * 0.9f)));
 
-        for (int i = 0; i < Coins.Length; i++)
+        for (int i = 0; i < coins.Length; i++)
         {
-            var c = Coins[i];
+            var c = coins[i];
             c.LocalEulerAngles = new Vector3(0, t * 140f + i * 40f, 0);
             var p = c.LocalPosition;
             c.LocalPosition = new Vector3(p.X, 1.25f + 0.12f * MathF.Sin(t * 3f + i), p.Z);
         }
 
-        if (t >= nextHop && Bollard is not null) { Bollard.SetTrigger(HopTrigger); nextHop = t + 1.5f; }
+        if (t >= nextHop && bollard is not null) { bollard.SetTrigger(HopTrigger); nextHop = t + 1.5f; }
     }
 }

@@ -14,12 +14,12 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class SoundCheck
 {
-    public const string Name = "soundcheck";
+    public const string NAME = "soundcheck";
 
     /// <summary>Silence before the programme, seconds (the device needs a moment to start).</summary>
-    public const float LeadIn = 0.5f;
+    public const float LEAD_IN = 0.5f;
 
-    public static void Register() => SceneManager.Register(Name, () => new GameObject("Sound check").AddComponent<Programme>());
+    public static void Register() => SceneManager.Register(NAME, () => new GameObject("Sound check").AddComponent<Programme>());
 
     sealed class Programme : Behaviour
     {
@@ -34,7 +34,7 @@ public static class SoundCheck
             var first = GameObject.AddComponent<AudioSource>();
             var second = GameObject.AddComponent<AudioSource>();
 
-            yield return new WaitForSecondsRealtime(LeadIn);
+            yield return new WaitForSecondsRealtime(LEAD_IN);
             first.Clip = warmUp;
             first.Play();
             yield return new WaitForSecondsRealtime(1.75f);

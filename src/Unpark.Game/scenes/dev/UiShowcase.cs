@@ -1,6 +1,7 @@
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Prefabs;
+using Unpark.Game.Presentation;
 
 namespace Unpark.Game.Scenes.Dev;
 
@@ -11,9 +12,9 @@ namespace Unpark.Game.Scenes.Dev;
 /// </summary>
 public static class UiShowcase
 {
-    public const string Name = "uishowcase";
+    public const string NAME = "uishowcase";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register() => SceneManager.Register(NAME, Build);
 
     static readonly Color Ink = Color.FromBytes(38, 44, 66);
     static readonly Color Muted = Color.FromBytes(110, 118, 140);
@@ -138,7 +139,7 @@ public static class UiShowcase
         ShowcaseModels.CameraAndSun(new Vector3(0, 15.5f, -10.5f), new Vector3(57, 0, 0), 300);
 
         ShowcaseModels.Place("Ground", MeshBuilder.Plane(new Vector2(80, 80), Color.FromBytes(128, 196, 112)), new Vector3(0, 0.17f, 0)).CastShadows = false;
-        var lotMaterial = new Material(Shader.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
+        var lotMaterial = new Material(GameShaders.ParkingPattern, "Parking") { Color = Color.FromBytes(120, 128, 140) };
         lotMaterial.SetVector(Shader.PropertyToID("_Tiling"), new Vector4(2, 2, 0, 0));
         ShowcaseModels.Place("Lot", MeshBuilder.Plane(new Vector2(8.6f, 12f), Color.White), new Vector3(0, 0.19f, -1f), material: lotMaterial).CastShadows = false;
         RenderSettings.ShadowPlaneHeight = 0.19f;

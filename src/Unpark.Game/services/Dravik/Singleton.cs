@@ -1,3 +1,5 @@
+using Unpark.Engine;
+
 namespace Unpark.Game.Services.Dravik;
 
 /// <summary>A plain-object singleton, created when the class is first touched.</summary>
@@ -7,7 +9,7 @@ public abstract class Singleton<T> where T : class, new()
 
     static Singleton()
     {
-        ServiceState.OnReset(static () => singleton = new T());
+        ProcessState.OnReset(static () => singleton = new T());
     }
 
     public static T Instance => singleton!;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services.Dravik;
@@ -9,11 +10,12 @@ namespace Unpark.Game.Services.Dravik;
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>
 {
+    [SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Class-wide state the design names as a public static field.")]
     protected static T? singleton;
 
     static SingletonMono()
     {
-        ServiceState.OnReset(static () => singleton = null);
+        ProcessState.OnReset(static () => singleton = null);
     }
 
     /// <summary>The registered instance, else the first active one in the loaded scenes, else null.</summary>

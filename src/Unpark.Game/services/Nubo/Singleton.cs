@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Unpark.Engine;
 
 namespace Unpark.Game.Services.Nubo
@@ -10,6 +11,7 @@ namespace Unpark.Game.Services.Nubo
     /// </summary>
     public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     {
+        [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The design names the held instance _instance.")]
         static T? _instance;
         static readonly object _lock = new();
         static bool applicationIsQuitting;
@@ -17,7 +19,7 @@ namespace Unpark.Game.Services.Nubo
 
         static Singleton()
         {
-            ServiceState.OnReset(static () =>
+            ProcessState.OnReset(static () =>
             {
                 lock (_lock)
                 {
