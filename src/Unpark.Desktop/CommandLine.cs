@@ -23,6 +23,8 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Offline { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>The bot also buys skins in the store (needs <see cref="Autoplay"/>).</summary>
+    public bool Shop { get; private set; }
     public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
@@ -42,6 +44,9 @@ internal sealed class CommandLine
     public const string EndlessHeadless =
         "--headless needs --frames N, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
 
+    /// <summary>Why --shop alone is refused: only the bot shops.</summary>
+    public const string ShopWithoutBot = "--shop is for the bot: give it with --autoplay";
+
     public const string Usage = """
         Usage: Unpark [options]
 
@@ -55,6 +60,7 @@ internal sealed class CommandLine
           --scene NAME         start at the named scene (listed below)
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
+          --shop               with --autoplay, the bot also buys skins in the store when it can
           --hints              with --autoplay: the bot asks for a hint before every swipe and follows it
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
@@ -92,6 +98,7 @@ internal sealed class CommandLine
     public GameRunOptions ToGameRunOptions() => new()
     {
         Autoplay = Autoplay,
+        Shop = Shop,
         Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
@@ -135,6 +142,7 @@ internal sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--shop": c.Shop = true; break;
                 case "--hints": c.Hints = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--data-dir": c.DataDir = Value(); break;
@@ -166,6 +174,7 @@ internal sealed class CommandLine
         }
         if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
         if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
+        if (c.Error is null && !c.Help && c.Shop && !c.Autoplay) c.Error = ShopWithoutBot;
         return c;
     }
 }

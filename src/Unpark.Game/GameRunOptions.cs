@@ -18,6 +18,8 @@ public sealed record GameRunOptions
     /// <summary>A bot plays through pointer events.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot also opens the store whenever it can afford a locked skin and buys one with the roulette.</summary>
+    public bool Shop { get; init; }
     /// <summary>The bot asks for a hint before every swipe and follows it.</summary>
     public bool Hints { get; init; }
 

@@ -9,10 +9,10 @@ public sealed class CommandLineTests
     {
         var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
             "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--hints", "--levels", "3", "--events", "e.jsonl", "--verbose",
-            "--ads", "mediation", "--bonus", "take"]);
+            "--ads", "mediation", "--bonus", "take", "--shop"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Hints && c.Verbose);
-        Assert.True(c.ToGameRunOptions() is { Autoplay: true, Hints: true, Levels: 3 });
+        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Hints && c.Verbose && c.Shop);
+        Assert.True(c.ToGameRunOptions() is { Autoplay: true, Hints: true, Shop: true, Levels: 3 });
         Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
             (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
         var game = c.ToGameRunOptions();
@@ -45,6 +45,8 @@ public sealed class CommandLineTests
     [InlineData("--headless", CommandLine.EndlessHeadless)]
     [InlineData("--headless --levels 3", CommandLine.EndlessHeadless)]
     [InlineData("--headless --frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
+    [InlineData("--shop", CommandLine.ShopWithoutBot)]
+    [InlineData("--headless --frames 9 --shop", CommandLine.ShopWithoutBot)]
     [InlineData("--hints", "--hints needs --autoplay: it tells the bot to play by hints")]
     [InlineData("--ads loud", "option --ads needs dummy, mediation or off, not \"loud\"")]
     [InlineData("--ads", "option --ads needs a value")]

@@ -165,20 +165,34 @@ internal sealed class SceneRenderer : IDisposable
             Frame.ToRaylib(RenderSettings.SkyTopColor), Frame.ToRaylib(RenderSettings.SkyHorizonColor));
     }
 
+    /// <summary>
+    /// Draws a template built for a picture into the current target: its renderers, whatever
+    /// their activity, through its camera (see <see cref="PreviewTexture"/>).
+    /// </summary>
+    public void DrawPreview(FrameView frame, PreviewSubject subject, Rectangle viewport, int targetHeight)
+    {
+        previewRenderers = [.. subject.Renderers];
+        try { DrawCamera(frame, subject.Camera, viewport, targetHeight, false); }
+        finally { previewRenderers = null; }
+    }
+
+    Renderer[]? previewRenderers;
+
     void Collect(FrameView frame, Camera cam)
     {
         opaqueCount = transparentCount = 0;
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
-        var renderers = frame.Renderers;
+        bool preview = previewRenderers is not null;
+        var renderers = preview ? previewRenderers.AsSpan() : frame.Renderers;
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            if (!r.IsLive || r is not MeshRenderer mr || !cam.SeesLayer(r.GameObject.Layer)) continue;
+            if (!(preview ? r.Enabled : r.IsLive) || r is not MeshRenderer mr || !cam.SeesLayer(r.GameObject.Layer)) continue;
             var mesh = mr.Mesh;
             if (mesh is null) continue;
             var bounds = r.Bounds;
-            if (!cam.IsVisible(bounds) || !meshes.TryGet(mesh, out var gpu)) continue;
+            if (!(preview || cam.IsVisible(bounds)) || !meshes.TryGet(mesh, out var gpu)) continue;
             var item = new DrawItem
             {
                 Renderer = r, Gpu = gpu, Material = r.SharedMaterial ?? DefaultMaterial,

@@ -14,7 +14,7 @@ namespace Unpark.Desktop.UI;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
     const int MaxPanelTexels = 1024;
 
     readonly UiFonts fonts;
@@ -25,6 +25,7 @@ internal sealed class UiRenderer : IDisposable
     readonly List<Panel> drawOrder = [];
     readonly PanelDistance panelDistance = new();
     readonly Dictionary<Sprite, RenderTexture2D> cameraTargets = [];
+    readonly List<RenderTexture2D> previewTargets = [];
 
     /// <summary>The scene renderer, which draws the cameras of camera sprites (store previews).</summary>
     internal Rendering.SceneRenderer? Scene { get; set; }
@@ -100,9 +101,56 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
+    void RenderPreviews(FrameView frame)
+    {
+        var pending = frame.Previews;
+        while (Scene is not null && pending.Count > 0)
+        {
+            var request = pending[0];
+            var target = Raylib.LoadRenderTexture(request.Width, request.Height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            using (var subject = request.Build())
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+                Scene.DrawPreview(frame, subject, new Rectangle(0, 0, request.Width, request.Height), request.Height);
+                if (request.Pose.Disc) CutToDisc(request.Width, request.Height);
+                Raylib.EndTextureMode();
+            }
+            previewTargets.Add(target);
+            request.Fulfil(target);
+        }
+    }
+
+    Texture2D discMask;
+
+    /// <summary>Multiplies the current target by a disc that fits it (opaque inside, a soft rim, clear outside).</summary>
+    void CutToDisc(int width, int height)
+    {
+        if (discMask.Id == 0)
+        {
+            var image = Raylib.GenImageGradientRadial(256, 256, 0.94f, RlColor.White, new RlColor(255, 255, 255, 0));
+            discMask = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(discMask, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        // Drawing the camera left the viewport on the window: back to this texture.
+        Rlgl.Viewport(0, 0, width, height);
+        // destination × source alpha, colour and alpha alike.
+        Rlgl.SetBlendFactors(GlZero, GlSrcAlpha, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        float side = MathF.Min(width, height);
+        Raylib.DrawTexturePro(discMask, new Rectangle(0, 0, discMask.Width, discMask.Height),
+            new Rectangle((width - side) / 2, (height - side) / 2, side, side), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
     /// <summary>Draws what each camera sprite's camera sees into the sprite's texture.</summary>
     void RenderCameraSprites(FrameView frame)
     {
+        RenderPreviews(frame);
         // Sprites whose cameras went away have left the frame: their textures go back.
         staleSprites.Clear();
         foreach (var (sprite, _) in cameraTargets) if (sprite.SourceCamera!.IsDestroyed) staleSprites.Add(sprite);
@@ -367,6 +415,9 @@ internal sealed class UiRenderer : IDisposable
         foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
         foreach (var (sprite, t) in cameraTargets) { Raylib.UnloadRenderTexture(t); sprite.HostTexture = null; }
         cameraTargets.Clear();
+        foreach (var t in previewTargets) Raylib.UnloadRenderTexture(t);
+        if (discMask.Id != 0) Raylib.UnloadTexture(discMask);
+        previewTargets.Clear();
         textures.Clear();
         fonts.Dispose();
         FontMetrics.Current = new ApproximateFontMetrics();

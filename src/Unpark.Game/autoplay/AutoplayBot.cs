@@ -5,6 +5,7 @@ using Unpark.Game.Core;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Autoplay;
 
@@ -17,6 +18,9 @@ namespace Unpark.Game.Autoplay;
 /// taps the hint button before every swipe and makes the swipe the hint shows.
 /// It closes interstitials once they can be closed and takes the win's bonus video (watching it
 /// to its reward) or declines it, as the run's options say.
+/// With the run's <see cref="GameRunOptions.Shop"/> it also shops during play: whenever the balance pays for a
+/// locked skin it opens the store through the shop button, turns to that kind's tab and to a page
+/// with a locked skin, presses unlock-random, waits for the roulette and closes the store.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -26,6 +30,8 @@ public sealed class AutoplayBot : Behaviour
     public const int SETTLE_FRAMES = 4;
     /// <summary>Frames the bot waits for a gate to be as the plan needs it before it swipes anyway.</summary>
     public const int GATE_PATIENCE = 600;
+    /// <summary>Frames the bot waits for the store to do what it asked before giving the visit up.</summary>
+    public const int STORE_PATIENCE = 600;
 
     /// <summary>Frames the bot waits for an asked hint before it asks again.</summary>
     public const int HINT_PATIENCE = 600;
@@ -33,6 +39,8 @@ public sealed class AutoplayBot : Behaviour
     int settledFrames;
     int gateWait;
     WinReward? bonusTaken;
+    /// <summary>A visit to the store went wrong: no more shopping this run.</summary>
+    bool shopGivenUp;
     readonly List<MovableController> parked = [];
 
     /// <summary>Swipes made so far.</summary>
@@ -72,6 +80,12 @@ public sealed class AutoplayBot : Behaviour
                 continue;
             }
             if (!HintController.BoardSettled()) { settledFrames = 0; continue; }
+            if (GameSetup.Options.Shop && !shopGivenUp && !StoreUIController.IsOpen && KindToBuy() is { } kind)
+            {
+                settledFrames = 0;
+                yield return Shop(kind);
+                continue;
+            }
             if (++settledFrames < SETTLE_FRAMES) continue;
             if (GameSetup.Options.Hints && !TutorialController.Active && HintController.Current is null)
             {
@@ -129,6 +143,88 @@ public sealed class AutoplayBot : Behaviour
         }
         Input.Enqueue(PointerEventKind.Up, press + drag);
         Swipes++;
+        yield return null;
+    }
+
+    /// <summary>A kind of skin with a locked product the balance pays for, or null.</summary>
+    static StoreProductType? KindToBuy()
+    {
+        if (StoreController.Database is not { } database) return null;
+        foreach (var kind in Enum.GetValues<StoreProductType>())
+            if (GameController.CoinsCount >= database.GetProductPrice(kind) && database.GetRandomLockedProduct(kind) is not null) return kind;
+        return null;
+    }
+
+    /// <summary>One visit to the store, all through the pointer: buy a skin of <paramref name="kind"/>, then close.</summary>
+    IEnumerator Shop(StoreProductType kind)
+    {
+        var shop = UIController.GameUI?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Shop Button");
+        if (shop is null) { shopGivenUp = true; yield break; }
+        yield return Tap(Centre(shop));
+        int wait = 0;
+        while (StoreUIController.CloseButton is not { Interactable: true } && ++wait < STORE_PATIENCE) yield return null;
+        if (StoreUIController.CurrentProductType != kind && StoreUIController.TabsList.Find(t => t.type == kind) is { } tab)
+            yield return Tap(Centre(tab));
+        // Page by page towards the first page with a locked skin.
+        for (int turns = 0; StoreUIController.ClosedSkinsOnCurrentPageIndexes.Count == 0 && turns < StoreUIController.PagesAmount; turns++)
+        {
+            int target = FirstPageWithLockedSkin(kind);
+            if (target < 0 || target == StoreUIController.CurrentPageIndex) break;
+            var area = StoreUIController.PagesHolderTransform!.Transform.Parent!.GameObject.Rect().ScreenRect;
+            // A drag well past the page-turning distance, to the left for a later page.
+            float pixels = 0.3f * StoreUIController.CanvasWidth;
+            var from = new Vector2(area.Center.X + (target > StoreUIController.CurrentPageIndex ? pixels / 2 : -pixels / 2), area.Center.Y);
+            var to = from + new Vector2(target > StoreUIController.CurrentPageIndex ? -pixels : pixels, 0);
+            yield return Drag(from, to);
+            for (int i = 0; i < 12; i++) yield return null;
+        }
+        bool bought = false;
+        if (StoreUIController.UnlockRandomButtonObject is { ActiveInHierarchy: true } unlock && unlock.GetComponent<Button>() is { } press)
+        {
+            int before = GameController.CoinsCount;
+            yield return Tap(Centre(press));
+            bought = GameController.CoinsCount < before;
+            wait = 0;
+            while (!StoreUIController.CanInteract && ++wait < STORE_PATIENCE) yield return null;
+        }
+        if (!bought) shopGivenUp = true;
+        wait = 0;
+        while (StoreUIController.IsOpen && ++wait < STORE_PATIENCE)
+        {
+            if (StoreUIController.CloseButton is { Interactable: true } close) yield return Tap(Centre(close));
+            else yield return null;
+        }
+        if (StoreUIController.IsOpen) shopGivenUp = true;
+    }
+
+    static int FirstPageWithLockedSkin(StoreProductType kind)
+    {
+        var pages = StoreController.Database!.GetProductsByPageDictionary(kind);
+        for (int i = 0; i < StoreUIController.PagesAmount; i++)
+            if (pages.TryGetValue((StorePageName)i, out var products) && products.Exists(p => p.behaviourType != BehaviourType.Dummy && !p.IsUnlocked())) return i;
+        return -1;
+    }
+
+    static Vector2 Centre(Component c) => c.GameObject.Rect().ScreenRect.Center;
+
+    static IEnumerator Tap(Vector2 at)
+    {
+        Input.Enqueue(PointerEventKind.Down, at);
+        yield return null;
+        Input.Enqueue(PointerEventKind.Up, at);
+        yield return null;
+    }
+
+    static IEnumerator Drag(Vector2 from, Vector2 to)
+    {
+        Input.Enqueue(PointerEventKind.Down, from);
+        yield return null;
+        for (int i = 1; i <= 6; i++)
+        {
+            Input.Enqueue(PointerEventKind.Move, Vector2.Lerp(from, to, i / 6f));
+            yield return null;
+        }
+        Input.Enqueue(PointerEventKind.Up, to);
         yield return null;
     }
 

@@ -4,6 +4,7 @@ using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
+using Unpark.Game.Store;
 
 namespace Unpark.Game.Autoplay;
 
@@ -37,6 +38,8 @@ public sealed class RunRecorder : Behaviour
     {
         LevelController.CarLeft += OnCarLeft;
         LevelController.LevelWon += OnLevelWon;
+        StoreUIController.SkinBought += OnSkinBought;
+        StoreController.OnProductSelected += OnSkinSelected;
         HintController.HintShown += OnHintShown;
         AdsManager.AdShown += adShown ??= OnAdShown;
     }
@@ -45,6 +48,8 @@ public sealed class RunRecorder : Behaviour
     {
         LevelController.CarLeft -= OnCarLeft;
         LevelController.LevelWon -= OnLevelWon;
+        StoreUIController.SkinBought -= OnSkinBought;
+        StoreController.OnProductSelected -= OnSkinSelected;
         HintController.HintShown -= OnHintShown;
         AdsManager.AdShown -= adShown;
     }
@@ -125,6 +130,18 @@ public sealed class RunRecorder : Behaviour
             .Append("\",\"result\":").Append(result ? "true" : "false")
             .Append(",\"time\":").Append(Time.RealtimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)).Append('}'));
     }
+
+    void OnSkinBought(StoreProduct product, int price)
+    {
+        RecordPayment();
+        Write(line.Clear().Append("{\"event\":\"skin_bought\",\"kind\":\"").Append(product.type.ToString())
+            .Append("\",\"id\":").Append(N(product.id)).Append(",\"price\":").Append(N(price))
+            .Append(",\"balance\":").Append(N(GameController.CoinsCount)).Append('}'));
+    }
+
+    void OnSkinSelected(StoreProduct product) =>
+        Write(line.Clear().Append("{\"event\":\"skin_selected\",\"kind\":\"").Append(product.type.ToString())
+            .Append("\",\"id\":").Append(N(product.id)).Append('}'));
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -13,6 +13,7 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
     public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
     public const string STORE_DATABASE_FILE = "store_database.json";
+    public const string STORE_ANIMATION_CONFIG_FILE = "store_animation_config.json";
     public const string INIT_MODULES_FILE = "init_modules.json";
     public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
@@ -31,6 +32,15 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
 
     /// <summary>Fresh start-up modules for one game scene, bound to these assets.</summary>
     public ProjectInitSettings CreateInitSettings() => InitModules.Create(this);
+
+    StoreAnimationConfig? storeAnimationConfig;
+
+    /// <summary>How the store screen opens and closes; the shipped file's unless one is given.</summary>
+    public StoreAnimationConfig StoreAnimationConfig
+    {
+        get => storeAnimationConfig ??= StoreContent.ReadAnimationConfig(Path.Combine(Folder, STORE_ANIMATION_CONFIG_FILE));
+        init => storeAnimationConfig = value;
+    }
 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -51,6 +61,9 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
             InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)),
             File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))
                 ? TutorialContent.ReadTutorialDatabase(Path.Combine(folder, TUTORIAL_DATABASE_FILE), levels)
-                : new TutorialDatabase());
+                : new TutorialDatabase())
+        {
+            StoreAnimationConfig = StoreContent.ReadAnimationConfig(Path.Combine(folder, STORE_ANIMATION_CONFIG_FILE)),
+        };
     }
 }

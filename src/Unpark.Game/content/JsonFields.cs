@@ -108,6 +108,24 @@ internal readonly struct JsonFields(JsonElement element, string file, string pat
         throw new ContentException(file, $"{Sub(name)}: must be a pair of whole numbers [x, y]");
     }
 
+    /// <summary>A vector of <paramref name="count"/> numbers written as [x, y, ...].</summary>
+    public float[] Numbers(string name, int count)
+    {
+        var v = Get(name);
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count)
+        {
+            var result = new float[count];
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i])) break;
+                i++;
+            }
+            if (i == count) return result;
+        }
+        throw new ContentException(file, $"{Sub(name)}: must be {count} numbers [{string.Join(", ", "xyzw"[..count].ToCharArray())}]");
+    }
+
     /// <summary>The objects of an array field (an absent field is an empty array).</summary>
     public List<JsonFields> Objects(string name, bool required = true)
     {

@@ -123,6 +123,72 @@ public static class StoreContent
     static T? DefaultOf<T>(StoreProduct[] products) where T : StoreProduct =>
         Array.Find(products, p => p is T && p.isDefault) as T;
 
+    /// <summary>
+    /// Reads the store screen's animations: six opening and six closing lists of stages, each stage
+    /// with "delay", "duration", "ease" (name or number) and its "minValue" and "maxValue" (a scale
+    /// [x, y, z], a colour "#RRGGBB", a position [x, y] or an alpha). "backDuration" may be left out:
+    /// it is then the longest closing list; given, it must not be shorter than that list.
+    /// </summary>
+    public static StoreAnimationConfig ReadAnimationConfig(string file)
+    {
+        var root = JsonFields.Parse(file, Path.GetFileName(file), out var doc);
+        using (doc)
+        {
+            var config = new StoreAnimationConfig();
+            (config.circleScale, config.circleColor, config.panelPosition, config.panelFade, config.previewPosition, config.previewFade) = Lists(root, "");
+            (config.circleScaleBack, config.circleColorBack, config.panelPositionBack, config.panelFadeBack, config.previewPositionBack, config.previewFadeBack) = Lists(root, "Back");
+            float longest = config.LongestClosingList();
+            config.backDuration = root.Float("backDuration", longest);
+            if (config.backDuration < longest - 1e-4f)
+                throw root.Error($"backDuration {config.backDuration} is shorter than the longest closing list ({longest} s)");
+            return config;
+        }
+    }
+
+    /// <summary>The six lists of one way, opening (no suffix) or closing ("Back").</summary>
+    static (List<AnimationStageScale>, List<AnimationStageColor>, List<AnimationStageAnchoredPosition>, List<AnimationStageFade>,
+        List<AnimationStageAnchoredPosition>, List<AnimationStageFade>) Lists(JsonFields root, string suffix) =>
+        (Stages(root, "circleScale" + suffix, Scale), Stages(root, "circleColor" + suffix, Colour), Stages(root, "panelPosition" + suffix, Position),
+         Stages(root, "panelFade" + suffix, Fade), Stages(root, "previewPosition" + suffix, Position), Stages(root, "previewFade" + suffix, Fade));
+
+    static List<T> Stages<T>(JsonFields root, string name, Func<JsonFields, T> read) where T : AnimationStage
+    {
+        var stages = new List<T>();
+        foreach (var f in root.Objects(name, required: false))
+        {
+            var stage = read(f);
+            stage.delay = f.Float("delay", 0);
+            stage.duration = f.Float("duration");
+            if (stage.delay < 0 || stage.duration < 0) throw f.Error("delay and duration must not be negative");
+            stage.ease = f.Has("ease") ? f.Enum<EaseType>("ease") : EaseType.Linear;
+            stages.Add(stage);
+        }
+        return stages;
+    }
+
+    static AnimationStageScale Scale(JsonFields f)
+    {
+        float[] min = f.Numbers("minValue", 3), max = f.Numbers("maxValue", 3);
+        return new AnimationStageScale { minValue = new(min[0], min[1], min[2]), maxValue = new(max[0], max[1], max[2]) };
+    }
+
+    static AnimationStageAnchoredPosition Position(JsonFields f)
+    {
+        float[] min = f.Numbers("minValue", 2), max = f.Numbers("maxValue", 2);
+        return new AnimationStageAnchoredPosition { minValue = new(min[0], min[1]), maxValue = new(max[0], max[1]) };
+    }
+
+    static AnimationStageFade Fade(JsonFields f) => new() { minValue = f.Float("minValue"), maxValue = f.Float("maxValue") };
+
+    static AnimationStageColor Colour(JsonFields f) => new() { minValue = HexColour(f, "minValue"), maxValue = HexColour(f, "maxValue") };
+
+    static Color HexColour(JsonFields f, string name)
+    {
+        var text = f.String(name);
+        try { return Color.FromHex(text); }
+        catch (FormatException) { throw f.Error($"{name} \"{text}\" must be #RRGGBB or #RRGGBBAA"); }
+    }
+
     static int NotNegative(JsonFields f, string name)
     {
         int v = f.Int(name);

@@ -3,6 +3,7 @@ using Unpark.Engine;
 using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Services;
+using Unpark.Game.Store;
 using Unpark.Game.Services.Dravik.GUI;
 
 namespace Unpark.Game.Presentation;
@@ -104,7 +105,7 @@ public sealed class GameUIController : UICanvasAbstract
     public void ShopButton()
     {
         GameAudioController.PlayButtonAudio();
-        // The store screen opens from here once it exists.
+        StoreUIController.OpenStore();
     }
 
     public void SettingButton()

@@ -37,6 +37,7 @@ public static class GameScene
     {
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
+        StoreUiTemplate.Register();
         FloatingMessageTemplate.Register();
         AdsTemplates.Register();
         Services.GUIScreens.Register();
@@ -91,6 +92,8 @@ public static class GameScene
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
         TutorialTemplate.Build(content.TutorialDatabase, ui.Transform);
+        var store = EngineObject.Instantiate(Templates.Get(StoreUiTemplate.TEMPLATE), ui.Transform);
+        store.GetComponent<StoreUIController>()!.animationConfig = content.StoreAnimationConfig;
 
         if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
         if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();

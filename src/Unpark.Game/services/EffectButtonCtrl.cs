@@ -38,6 +38,10 @@ public sealed class EffectButtonCtrl : Behaviour, IPointerDownHandler, IPointerC
     public float currentA = 1f;
     public Vector3 scaleAdd = new(-0.1f, -0.1f, 0f);
 
+    // Only a press on this button is undone: a release or exit of a press that began elsewhere
+    // (a screen that opened under the pointer) must not take over the button's own tweens.
+    bool pressed;
+
     protected override void Awake()
     {
         if (objBtnScale == null) objBtnScale = Transform;
@@ -48,13 +52,21 @@ public sealed class EffectButtonCtrl : Behaviour, IPointerDownHandler, IPointerC
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        pressed = true;
         AnimateTo(currentScale + scaleAdd, currentA * 0.5f);
         OnClicked?.Invoke();
     }
 
-    public void OnPointerClick(PointerEventData eventData) => AnimateTo(currentScale, currentA);
+    public void OnPointerClick(PointerEventData eventData) => Release();
 
-    public void OnPointerExit(PointerEventData eventData) => AnimateTo(currentScale, currentA);
+    public void OnPointerExit(PointerEventData eventData) => Release();
+
+    void Release()
+    {
+        if (!pressed) return;
+        pressed = false;
+        AnimateTo(currentScale, currentA);
+    }
 
     void AnimateTo(Vector3 scale, float alpha)
     {

@@ -49,12 +49,8 @@ public static class GameUiTemplate
 
     static GameUIController BuildGameCanvas(Transform parent)
     {
-        var go = new GameObject("Game Canvas", parent);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = CANVAS_ORDER;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0;
+        var (canvas, scaler) = UiKit.PortraitCanvas("Game Canvas", parent, CANVAS_ORDER);
+        var go = canvas.GameObject;
         var ui = go.AddComponent<GameUIController>();
         ui.mainCanvas = canvas;
         ui.mainCanvasScaler = scaler;

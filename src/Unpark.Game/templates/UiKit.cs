@@ -12,6 +12,18 @@ public static class UiKit
 
     public static RectTransform Rect(string name, Transform parent) => new GameObject(name, parent).Rect();
 
+    /// <summary>A screen-space canvas of <paramref name="order"/> laid out for the 1080 × 1920 portrait reference, keeping its width.</summary>
+    public static (Canvas Canvas, CanvasScaler Scaler) PortraitCanvas(string name, Transform? parent, int order)
+    {
+        var go = new GameObject(name, parent);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0;
+        return (canvas, scaler);
+    }
+
     /// <summary>Anchors at one point of the parent, pivot (default centre), position and size.</summary>
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -60,7 +72,9 @@ public static class UiKit
         var image = Panel(name, parent, color, MathF.Min(size.X, size.Y) * 0.3f, shadow: 9);
         image.RectTransform.SizeDelta = size;
         var button = image.GameObject.AddComponent<Button>();
-        image.GameObject.AddComponent<EffectButtonCtrl>();
+        // The rest scale is the built one: screens that pop their buttons in from nothing must not
+        // leave the press effect returning to a scale of zero.
+        image.GameObject.AddComponent<EffectButtonCtrl>().scaleOption = new() { useFixedValue = true, fixedValue = image.Transform.LocalScale };
         if (label.Length > 0) Label("Label", image.Transform, label, (int)(size.Y * 0.4f), Color.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
         return button;
     }
