@@ -22,7 +22,7 @@ public sealed class TrafficLight : Behaviour, EnvironmentProp
     public GameObject? topColoredLight, middleColoredLight, bottomColoredLight;
     public GameObject? topGrayLight, middleGrayLight, bottomGrayLight;
 
-    float lastTimeLightFlicked, lastTimeSlightRotation, lastTimeTap;
+    internal float lastTimeLightFlicked, lastTimeSlightRotation, lastTimeTap;
     Animator? animator;
 
     // The lamp that is dark now, and when it lights again (no routine: nothing to allocate).
