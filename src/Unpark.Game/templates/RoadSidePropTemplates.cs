@@ -7,8 +7,8 @@ namespace Unpark.Game.Prefabs;
 
 /// <summary>
 /// The three props by the roads of every scenery, each facing its road (local −z) from the
-/// pavement: a traffic light and a building sign on the top block, an arrow sign on the right
-/// block. Each has its animator with a state per named trigger and a box on <see cref="Layers.PROPS"/>
+/// pavement of the top block, the one the game's camera sees best, between the pavement's other
+/// props. Each has its animator with a state per named trigger and a box on <see cref="Layers.PROPS"/>
 /// that a touch's ray finds. The scenery's look gives the posts, the board and a cap of snow.
 /// </summary>
 public static class RoadSidePropTemplates
@@ -16,7 +16,7 @@ public static class RoadSidePropTemplates
     public const string TRAFFIC_LIGHT = "Traffic light", ARROW_SIGN = "Arrow sign", BUILDING_SIGN = "Building sign";
 
     /// <summary>Where the props stand in their block's own space (x along the road, z away from it), between the pavement's other props.</summary>
-    public static readonly Vector3 TrafficLightAt = new(2.3f, 0, 0.5f), BuildingSignAt = new(4.95f, 0, 0.62f), ArrowSignAt = new(0.5f, 0, -2.3f);
+    public static readonly Vector3 TrafficLightAt = new(2.3f, 0, 0.5f), ArrowSignAt = new(4.9f, 0, 0.5f), BuildingSignAt = new(7.5f, 0, 0.62f);
 
     static readonly Material Lit = new(Shader.Lit, "Lit");
     static readonly Color Grey = Color.FromBytes(70, 72, 78);
@@ -30,10 +30,8 @@ public static class RoadSidePropTemplates
         light.Transform.LocalPosition = TrafficLightAt;
         var sign = BuildBuildingSign(env.topEnvironment, look);
         sign.Transform.LocalPosition = BuildingSignAt;
-        var arrows = BuildArrowSign(env.rightEnvironment, look);
+        var arrows = BuildArrowSign(env.topEnvironment, look);
         arrows.Transform.LocalPosition = ArrowSignAt;
-        // The right block's "out" is its local +x: the sign turns to face its road.
-        arrows.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
     }
 
     static GameObject Root(string name, Transform parent, AnimatorController controller, Vector3 boxCentre, Vector3 boxSize)
