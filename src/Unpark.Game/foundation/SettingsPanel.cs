@@ -153,7 +153,11 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    internal static void PlayButtonSound() => AudioController.PlaySound(AudioController.Sounds?.buttonSound, 1f, 1f);
+    /// <summary>The audio settings' button sound; nothing where no audio is set up (a bare developer scene).</summary>
+    internal static void PlayButtonSound()
+    {
+        if (AudioController.Sounds is { } sounds) AudioController.PlaySound(sounds.buttonSound, 1f, 1f);
+    }
 
     static void Reset()
     {

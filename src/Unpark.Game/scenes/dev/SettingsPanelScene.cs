@@ -57,7 +57,7 @@ public static class SettingsPanelScene
         var corner = UiKit.Rect("Corner", root);
         UiKit.Place(corner, new Vector2(1, 1), new Vector2(-120, -300), Vector2.Zero);
         var background = UiKit.Panel("Background", corner.Transform, new Color(1, 1, 1, 0.85f), 50, shadow: 10);
-        UiKit.Place(background.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(190, 700), pivot: new Vector2(0.5f, 1));
+        UiKit.Place(background.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(190, 660), pivot: new Vector2(0.5f, 1));
         background.GameObject.SetActive(false);
 
         var panelObject = new GameObject("Settings panel", corner.Transform);
