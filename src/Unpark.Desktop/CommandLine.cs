@@ -23,8 +23,11 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Offline { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    public AdsMode? Ads { get; private set; }
+    public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
     public bool Verbose { get; private set; }
     public string? Error { get; private set; }
@@ -52,8 +55,12 @@ internal sealed class CommandLine
           --scene NAME         start at the named scene (listed below)
           --offline            report no network connection
           --autoplay           let a bot play through pointer events
+          --hints              with --autoplay: the bot asks for a hint before every swipe and follows it
           --levels N           quit after N levels have been won
           --events FILE        append one JSON object per game event to FILE
+          --ads MODE           serve every ad with MODE: dummy (placeholder panels),
+                               mediation (the mediation stand-in) or off
+          --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
           --verbose            also show the developer's debug lines on the console
         """;
 
@@ -85,9 +92,12 @@ internal sealed class CommandLine
     public GameRunOptions ToGameRunOptions() => new()
     {
         Autoplay = Autoplay,
+        Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
         KeepLog = Autoplay,
+        Ads = Ads,
+        Bonus = Bonus,
     };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -110,12 +120,22 @@ internal sealed class CommandLine
                 c.Error = $"option {a} needs a whole number of at least 0, not \"{v}\"";
                 return null;
             }
+            T? Choice<T>(params (string Name, T Value)[] choices) where T : struct
+            {
+                var v = Value();
+                if (v is null) return null;
+                foreach (var (name, value) in choices)
+                    if (v == name) return value;
+                c.Error = $"option {a} needs {string.Join(", ", choices[..^1].Select(x => x.Name))} or {choices[^1].Name}, not \"{v}\"";
+                return null;
+            }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--hints": c.Hints = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
@@ -123,6 +143,8 @@ internal sealed class CommandLine
                 case "--events": c.EventsFile = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
+                case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
+                case "--bonus": c.Bonus = Choice(("take", BonusChoice.Take), ("decline", BonusChoice.Decline)) ?? c.Bonus; break;
                 case "--seed":
                 {
                     var v = Value();
@@ -142,6 +164,7 @@ internal sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
         if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
         return c;
     }

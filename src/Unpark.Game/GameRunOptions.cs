@@ -1,4 +1,12 @@
+using Unpark.Game.Foundation;
+
 namespace Unpark.Game;
+
+/// <summary>Which ad module serves every ad type in a run.</summary>
+public enum AdsMode { Dummy, Mediation, Off }
+
+/// <summary>What the bot does with an offered rewarded video.</summary>
+public enum BonusChoice { Take, Decline }
 
 /// <summary>
 /// Options of one run that the host hands the game through <see cref="GameSetup.Configure"/>
@@ -10,6 +18,9 @@ public sealed record GameRunOptions
     /// <summary>A bot plays through pointer events.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot asks for a hint before every swipe and follows it.</summary>
+    public bool Hints { get; init; }
+
     /// <summary>Quit after this many levels have been won; null plays on.</summary>
     public int? Levels { get; init; }
 
@@ -18,6 +29,21 @@ public sealed record GameRunOptions
 
     /// <summary>Keeps the log on after start-up whatever the stored developer flag says.</summary>
     public bool KeepLog { get; init; }
+
+    /// <summary>The ad module of every ad type; null keeps the ads settings as they are.</summary>
+    public AdsMode? Ads { get; init; }
+
+    /// <summary>Whether the bot takes or declines the win's bonus video.</summary>
+    public BonusChoice Bonus { get; init; } = BonusChoice.Decline;
+
+    /// <summary>The ads settings of this run: <paramref name="settings"/>, with every ad type on the chosen module.</summary>
+    public AdsData AdsSettings(AdsData settings) => Ads switch
+    {
+        AdsMode.Dummy => settings.AllServedBy(AdvertisingModules.Dummy),
+        AdsMode.Mediation => settings.AllServedBy(AdvertisingModules.Mediation),
+        AdsMode.Off => settings.AllServedBy(AdvertisingModules.Disable),
+        _ => settings,
+    };
 
     /// <summary>A player's run: no bot, no recording, the stored flag decides about the log.</summary>
     public static GameRunOptions Play { get; } = new();

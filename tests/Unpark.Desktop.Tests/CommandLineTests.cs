@@ -8,11 +8,29 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var c = CommandLine.Parse(["--headless", "--data-dir", "d", "--dt", "0.02", "--frames", "90", "--screenshot", "s.png",
-            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--levels", "3", "--events", "e.jsonl", "--verbose"]);
+            "--seed", "-7", "--scene", "showcase", "--offline", "--autoplay", "--hints", "--levels", "3", "--events", "e.jsonl", "--verbose",
+            "--ads", "mediation", "--bonus", "take"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Verbose);
+        Assert.True(c.Headless && c.Offline && c.Autoplay && c.Hints && c.Verbose);
+        Assert.True(c.ToGameRunOptions() is { Autoplay: true, Hints: true, Levels: 3 });
         Assert.Equal(("d", 0.02, 90, "s.png", -7, "showcase", 3, "e.jsonl"),
             (c.DataDir, c.FrameDelta, c.Frames, c.Screenshot, c.Seed, c.Scene, c.Levels, c.EventsFile));
+        var game = c.ToGameRunOptions();
+        Assert.Equal((Game.AdsMode.Mediation, Game.BonusChoice.Take), (game.Ads, game.Bonus));
+    }
+
+    [Theory]
+    [InlineData("dummy", Game.Foundation.AdvertisingModules.Dummy)]
+    [InlineData("mediation", Game.Foundation.AdvertisingModules.Mediation)]
+    [InlineData("off", Game.Foundation.AdvertisingModules.Disable)]
+    public void The_ads_option_puts_every_ad_type_on_one_module(string mode, Game.Foundation.AdvertisingModules module)
+    {
+        var defaults = new Game.Foundation.AdsData { bannerType = Game.Foundation.AdvertisingModules.AdNetwork };
+        var run = CommandLine.Parse(["--ads", mode]).ToGameRunOptions().AdsSettings(defaults);
+        Assert.Equal((module, module, module), (run.bannerType, run.interstitialType, run.rewardedVideoType));
+        // Without the option the settings stay as authored.
+        Assert.Same(defaults, CommandLine.Parse([]).ToGameRunOptions().AdsSettings(defaults));
+        Assert.Equal(Game.BonusChoice.Decline, CommandLine.Parse([]).ToGameRunOptions().Bonus);
     }
 
     [Theory]
@@ -27,6 +45,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", CommandLine.EndlessHeadless)]
     [InlineData("--headless --levels 3", CommandLine.EndlessHeadless)]
     [InlineData("--headless --frames x", "option --frames needs a whole number of at least 0, not \"x\"")]
+    [InlineData("--hints", "--hints needs --autoplay: it tells the bot to play by hints")]
+    [InlineData("--ads loud", "option --ads needs dummy, mediation or off, not \"loud\"")]
+    [InlineData("--ads", "option --ads needs a value")]
+    [InlineData("--bonus maybe", "option --bonus needs take or decline, not \"maybe\"")]
     public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
         Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
 

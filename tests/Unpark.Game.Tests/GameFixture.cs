@@ -2,6 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 using Unpark.Game.Scenes;
@@ -18,6 +19,7 @@ public sealed class GameFixture : IDisposable
     readonly HostOptions options;
     readonly GameRunOptions run;
     readonly Func<GameContent>? content;
+    readonly AdsData? ads;
     readonly bool ownsFolder;
 
     public HeadlessHost Host { get; private set; }
@@ -26,18 +28,22 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="store">The skin catalogue; by default the shipped one, laid out for <paramref name="levels"/>.</param>
     /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
-    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null)
+    /// <param name="tutorials">Tutorial scripts for <paramref name="levels"/>; by default none (the shipped ones with the shipped levels).</param>
+    /// <param name="ads">The ads settings; by default the settings asset's defaults (every ad type on the placeholder).</param>
+    public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null,
+        TutorialDatabase? tutorials = null, AdsData? ads = null)
     {
+        this.ads = ads;
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
         options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
         this.run = run ?? GameRunOptions.Play;
-        if (levels is not null || store is not null)
+        if (levels is not null || store is not null || tutorials is not null)
         {
             var shipped = GameContent.Shipped;
             levels ??= shipped.LevelDatabase;
             store ??= StoreContent.ReadStoreDatabase(Path.Combine(GameContent.Folder, GameContent.STORE_DATABASE_FILE), levels);
-            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store);
+            var made = new GameContent(levels, shipped.GameConfigurations, shipped.PrefsSettings, store, tutorialDatabase: tutorials);
             content = () => made;
         }
         Engine.Log.ConsoleEnabled = false;
@@ -51,6 +57,7 @@ public sealed class GameFixture : IDisposable
         var host = new HeadlessHost(options, () =>
         {
             if (content is not null) GameScene.contentSource = content;
+            if (ads is not null) GameScene.adsSettingsSource = () => ads;
             GameSetup.Configure(run);
             GameSetup.Register();
         });
@@ -71,6 +78,29 @@ public sealed class GameFixture : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
     public void Tap(Vector2 screenPoint) => Host.Tap(screenPoint);
     public void Drag(Vector2 from, Vector2 to, int frames = 6) => Host.Drag(from, to, frames);
+
+    /// <summary>Taps the middle of a button on a screen-space canvas.</summary>
+    public void TapButton(Button button) => Tap(button.RectTransform()!.ScreenRect.Center);
+
+    /// <summary>The placeholder ads of this run.</summary>
+    public static AdsDummyController Ads => AdsDummyController.Instance ?? throw new InvalidOperationException("no placeholder ads in this run");
+
+    /// <summary>Waits for the placeholder's rewarded video to play, takes its reward and lets the answer arrive.</summary>
+    public void WatchRewardedVideo()
+    {
+        Assert.True(Ads.IsRewardedVideoShown, "no rewarded video is up");
+        Assert.True(StepUntil(static () => Ads.IsRewardReady, 60 * 10), "the rewarded video never finished");
+        TapButton(Ads.rewardedRewardButton);
+        Step();
+    }
+
+    /// <summary>Closes the placeholder's rewarded video before its end and lets the answer arrive.</summary>
+    public void CloseRewardedVideo()
+    {
+        Assert.True(Ads.IsRewardedVideoShown, "no rewarded video is up");
+        TapButton(Ads.rewardedCloseButton);
+        Step();
+    }
 
     /// <summary>Where <paramref name="car"/> is seen on the screen, in whole pixels (so that drag lengths are exact).</summary>
     public static Vector2 ScreenOf(MovableController car)

@@ -16,6 +16,12 @@ public static class Random
     /// <summary>A float in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();
 
+    /// <summary>A non-negative integer below <see cref="int.MaxValue"/>.</summary>
+    public static int NextInt() => rng.Next();
+
+    /// <summary>A float in [0, 1).</summary>
+    public static float NextFloat() => rng.NextSingle();
+
     /// <summary>An integer in [min, max) (min when max ≤ min).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);

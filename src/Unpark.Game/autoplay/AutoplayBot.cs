@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
 
@@ -12,7 +13,10 @@ namespace Unpark.Game.Autoplay;
 /// and swipes cars (press on the car's picture, drag past the swipe threshold, release) in the
 /// order the level solver finds, solving again from the board as it stands whenever the board has
 /// settled, so that a drive that ended elsewhere than planned (a gate that closed in time) costs
-/// nothing but a new plan.
+/// nothing but a new plan. A tutorial's steps are followed as they come; with hints on, the bot
+/// taps the hint button before every swipe and makes the swipe the hint shows.
+/// It closes interstitials once they can be closed and takes the win's bonus video (watching it
+/// to its reward) or declines it, as the run's options say.
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
@@ -23,8 +27,13 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Frames the bot waits for a gate to be as the plan needs it before it swipes anyway.</summary>
     public const int GATE_PATIENCE = 600;
 
+    /// <summary>Frames the bot waits for an asked hint before it asks again.</summary>
+    public const int HINT_PATIENCE = 600;
+
     int settledFrames;
     int gateWait;
+    WinReward? bonusTaken;
+    readonly List<MovableController> parked = [];
 
     /// <summary>Swipes made so far.</summary>
     public int Swipes { get; private set; }
@@ -36,7 +45,22 @@ public sealed class AutoplayBot : Behaviour
         while (true)
         {
             yield return null;
+            if (AdsDummyController.Instance is { } ads && (ads.IsInterstitialShown || ads.IsRewardedVideoShown))
+            {
+                if (AdButton(ads) is { } button) yield return TapButton(button);
+                continue;
+            }
+            // An ad of another module plays by itself until it answers.
+            if (AdsManager.IsAdShowing) continue;
             if (!UITouchHandler.Enabled || GameController.Instance is null) continue;
+            if (GameController.WinStage && TakesBonus() && BonusButton() is { } offer)
+            {
+                bonusTaken = LevelController.Reward;
+                Input.Enqueue(PointerEventKind.Down, offer);
+                yield return null;
+                Input.Enqueue(PointerEventKind.Up, offer);
+                continue;
+            }
             if (GameController.WinStage || GameController.StartStage)
             {
                 // Taps past the panels land low on the screen, away from the panels' offer button and the game's buttons.
@@ -47,12 +71,46 @@ public sealed class AutoplayBot : Behaviour
                 settledFrames = 0;
                 continue;
             }
-            if (!BoardSettled()) { settledFrames = 0; continue; }
+            if (!HintController.BoardSettled()) { settledFrames = 0; continue; }
             if (++settledFrames < SETTLE_FRAMES) continue;
+            if (GameSetup.Options.Hints && !TutorialController.Active && HintController.Current is null)
+            {
+                if (!HintController.Busy) yield return AskForHint();
+                continue;
+            }
             if (!NextSwipe(out var car, out var direction)) continue;
             settledFrames = 0;
             yield return Swipe(car, direction);
         }
+    }
+
+    /// <summary>The placeholder's button to press now: close an interstitial, take or decline a video; null to wait.</summary>
+    static Button? AdButton(AdsDummyController ads)
+    {
+        if (ads.IsInterstitialShown) return ads.CanCloseInterstitial ? ads.interstitialCloseButton : null;
+        if (GameSetup.Options.Bonus == BonusChoice.Decline) return ads.rewardedCloseButton;
+        return ads.IsRewardReady ? ads.rewardedRewardButton : null;
+    }
+
+    static IEnumerator TapButton(Button button)
+    {
+        var at = button.RectTransform()!.ScreenRect.Center;
+        Input.Enqueue(PointerEventKind.Down, at);
+        yield return null;
+        Input.Enqueue(PointerEventKind.Up, at);
+        yield return null;
+    }
+
+    /// <summary>The win on the board has not had its bonus asked for, and the run takes bonuses.</summary>
+    bool TakesBonus() => GameSetup.Options.Bonus == BonusChoice.Take && LevelController.Reward is { IsPaid: false, BonusRaining: false } reward && reward != bonusTaken;
+
+    /// <summary>Where the win panel's offer button is seen, when it is up.</summary>
+    static Vector2? BonusButton()
+    {
+        if (LevelController.Environment?.EnvironmentWinPanel is not { } win || !win.getX3Button.GameObject.ActiveInHierarchy) return null;
+        if (CameraController.MainCamera is not { } camera) return null;
+        var at = camera.WorldToScreenPoint(win.getX3Button.Transform.TransformPoint(win.buttonCollider.Center));
+        return new Vector2(at.X, at.Y);
     }
 
     IEnumerator Swipe(MovableController car, Vector3 direction)
@@ -74,54 +132,66 @@ public sealed class AutoplayBot : Behaviour
         yield return null;
     }
 
-    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
-    static bool BoardSettled()
-    {
-        var level = LevelController.CurrentLevel;
-        if (level is null) return false;
-        var cars = LevelObjectsSpawner.Movables;
-        for (int i = 0; i < cars.Count; i++)
-        {
-            var car = cars[i];
-            if (car.IsFinishing) { if (BeyondLot(car.Position, level) < 1f) return false; }
-            else if (car.IsMoving || car.IsCollisionMovement) return false;
-        }
-        return true;
-    }
-
-    static float BeyondLot(Vector3 p, Level level) =>
-        MathF.Max(MathF.Max(-p.X, p.X - level.size.X), MathF.Max(-p.Z, p.Z - level.size.Y));
-
-    /// <summary>The first swipe of a shortest solution from the board as it stands; false to wait (a gate is not yet as needed).</summary>
+    /// <summary>
+    /// The swipe to make now: the tutorial's step while one runs (once its car can be touched),
+    /// else the hint's when hints are asked for, else the first of a shortest solution from the
+    /// board as it stands; false to wait (a gate is not yet as needed, the step's car still greyed,
+    /// or the pointer not yet faded in).
+    /// </summary>
     bool NextSwipe(out MovableController car, out Vector3 direction)
     {
         car = null!;
         direction = default;
+        if (TutorialController.CurrentStep is { } step)
+        {
+            car = step.Movable;
+            var screen = HintController.ScreenVector(step.Direction);
+            direction = new Vector3(screen.X, 0, screen.Y);
+            return car.IsInteractable && !car.IsFinishing && PointerShown();
+        }
         var level = LevelController.CurrentLevel!;
-        var parked = new List<MovableController>();
-        var records = new List<MovableObjectData>();
-        foreach (var c in LevelObjectsSpawner.Movables)
-        {
-            if (c.IsFinishing) continue;
-            parked.Add(c);
-            records.Add(new MovableObjectData(c.Data.element, AnchorOf(c, level), c.Data.angle));
-        }
+        var board = HintController.CurrentBoard(level, parked);
         if (parked.Count == 0) return false;
-        var board = new Level(level.size, level.obstacles, records.ToArray(), level.Name);
-        var result = LevelSolver.Solve(board, withSolution: true);
-        if (result.Solution is not { Count: > 0 } solution)
+        LevelSolver.Move move;
+        if (GameSetup.Options.Hints)
         {
-            // Nothing the solver can use: shake the board with a swipe it did not plan.
-            car = parked[Engine.Random.Range(0, parked.Count)];
-            direction = Forward(car.Data.angle) * (Engine.Random.Value < 0.5f ? 1 : -1);
-            return true;
+            if (HintController.Current is not { } hint || !PointerShown()) return false;
+            car = hint.Car;
+            move = hint.Move;
         }
-        var move = solution[0];
-        car = parked[move.Car];
-        direction = Forward(car.Data.angle) * (move.Forward ? 1 : -1);
-        if (!GateReady(board, records[move.Car], direction, move) && ++gateWait < GATE_PATIENCE) return false;
+        else
+        {
+            var result = LevelSolver.Solve(board, withSolution: true);
+            if (result.Solution is not { Count: > 0 } solution)
+            {
+                // Nothing the solver can use: shake the board with a swipe it did not plan.
+                car = parked[Engine.Random.Range(0, parked.Count)];
+                direction = HintController.WorldDirection(car.Data.angle, Engine.Random.Value < 0.5f);
+                return true;
+            }
+            move = solution[0];
+            car = parked[move.Car];
+        }
+        direction = HintController.WorldDirection(car.Data.angle, move.Forward);
+        int index = parked.IndexOf(car);
+        if (index < 0) return false;
+        if (!GateReady(board, board.movableObjects[index], direction, move) && ++gateWait < GATE_PATIENCE) return false;
         gateWait = 0;
         return true;
+    }
+
+    /// <summary>The pointer has faded in: the bot, like a player, swipes once it has seen the way.</summary>
+    static bool PointerShown() => TutorialController.PointerImage is not { } pointer || pointer.Alpha >= 0.99f;
+
+    /// <summary>Taps the hint button through the pointer and waits for the hint (or for the ask to lapse).</summary>
+    static IEnumerator AskForHint()
+    {
+        if (UIController.GameUI?.hintButton is not { } button || !button.GameObject.ActiveInHierarchy) yield break;
+        var at = button.RectTransform()!.ScreenRect.Center;
+        Input.Enqueue(PointerEventKind.Down, at);
+        yield return null;
+        Input.Enqueue(PointerEventKind.Up, at);
+        for (int i = 0; i < HINT_PATIENCE && HintController.Current is null; i++) yield return null;
     }
 
     /// <summary>Whether the gates the move drives through are open and a gate it must stop at is closed.</summary>
@@ -154,21 +224,4 @@ public sealed class AutoplayBot : Behaviour
         var centre = new Vector3(cell.X + 0.5f, 0.5f, board.size.Y - cell.Y - 0.5f);
         return Physics.CheckBox(centre, new Vector3(0.2f), Quaternion.Identity, 1 << Layers.OBSTACLES, includeTriggers: false);
     }
-
-    /// <summary>The anchor cell of a parked car, from where it stands (the inverse of the placement rule).</summary>
-    static Vector2Int AnchorOf(MovableController car, Level level)
-    {
-        int angle = car.Data.angle;
-        var offset = Placement.Offset(Rotation.Euler(0, angle, 0), car.Data.element.Size);
-        var corner = car.Position - Placement.WorldPosition(offset, new Vector2Int(0, 0), angle, level.size.Y);
-        return new Vector2Int((int)MathF.Round(corner.X), -(int)MathF.Round(corner.Z));
-    }
-
-    static Vector3 Forward(int angle) => (((angle % 360) + 360) % 360) switch
-    {
-        90 => Vector3.UnitX,
-        180 => -Vector3.UnitZ,
-        270 => -Vector3.UnitX,
-        _ => Vector3.UnitZ,
-    };
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Unpark.Engine;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 
 namespace Unpark.Game.Autoplay;
@@ -21,6 +22,7 @@ public sealed class RunRecorder : Behaviour
     int balance = -1;
 
     static readonly StringBuilder line = new();
+    Action<AdKind, bool>? adShown;
 
     /// <summary>Levels won since this run began.</summary>
     public int Wins => wins;
@@ -35,12 +37,16 @@ public sealed class RunRecorder : Behaviour
     {
         LevelController.CarLeft += OnCarLeft;
         LevelController.LevelWon += OnLevelWon;
+        HintController.HintShown += OnHintShown;
+        AdsManager.AdShown += adShown ??= OnAdShown;
     }
 
     protected override void OnDisable()
     {
         LevelController.CarLeft -= OnCarLeft;
         LevelController.LevelWon -= OnLevelWon;
+        HintController.HintShown -= OnHintShown;
+        AdsManager.AdShown -= adShown;
     }
 
     protected override void Update()
@@ -82,6 +88,26 @@ public sealed class RunRecorder : Behaviour
             .Append(",\"car\":").Append(N(index)).Append('}'));
     }
 
+    /// <summary>A hint: its car (index in the level), its direction and the shortest solution it begins, swipe by swipe.</summary>
+    void OnHintShown(HintController.Hint hint)
+    {
+        var level = LevelController.CurrentLevel;
+        int IndexOf(MovableController car) => level is null ? -1 : Array.IndexOf(level.movableObjects, car.Data);
+        line.Clear().Append("{\"event\":\"hint\",\"index\":").Append(N(GameController.ActualLevelId))
+            .Append(",\"car\":").Append(N(IndexOf(hint.Car)))
+            .Append(",\"direction\":\"").Append(hint.Direction.ToString()).Append('"')
+            .Append(",\"remaining\":").Append(N(hint.Solution.Count)).Append(",\"solution\":[");
+        for (int i = 0; i < hint.Solution.Count; i++)
+        {
+            var move = hint.Solution[i];
+            var car = hint.Cars[move.Car];
+            if (i > 0) line.Append(',');
+            line.Append("{\"car\":").Append(N(IndexOf(car))).Append(",\"direction\":\"")
+                .Append(HintController.ScreenDirection(HintController.WorldDirection(car.Data.angle, move.Forward)).ToString()).Append("\"}");
+        }
+        Write(line.Append("]}"));
+    }
+
     void OnLevelWon(Level level, int reward)
     {
         wins++;
@@ -90,6 +116,14 @@ public sealed class RunRecorder : Behaviour
             .Append(",\"cars\":").Append(N(level.movableObjects.Length))
             .Append(",\"reward\":").Append(N(reward)).Append('}'));
         if (GameSetup.Options.Levels is { } n && wins >= n) quitAfterTap = true;
+    }
+
+    /// <summary>A shown advertisement has ended: its kind, its answer and the run's real time in seconds.</summary>
+    void OnAdShown(AdKind kind, bool result)
+    {
+        Write(line.Clear().Append("{\"event\":\"ad_shown\",\"kind\":\"").Append(kind == AdKind.Interstitial ? "interstitial" : "rewarded_video")
+            .Append("\",\"result\":").Append(result ? "true" : "false")
+            .Append(",\"time\":").Append(Time.RealtimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)).Append('}'));
     }
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -7,13 +7,14 @@ namespace Unpark.Game.Content;
 /// <summary>The authored data the game scene starts with.</summary>
 /// <param name="initModules">The start-up module list; by default the shipped one.</param>
 public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations gameConfigurations, SettingsContainer prefsSettings, StoreDatabase storeDatabase,
-    InitModuleList? initModules = null)
+    InitModuleList? initModules = null, TutorialDatabase? tutorialDatabase = null)
 {
     public const string LEVEL_DATABASE_FILE = "levels/database.json";
     public const string GAME_CONFIGURATIONS_FILE = "game_configurations.json";
     public const string PREFS_SETTINGS_FILE = "prefs_settings.json";
     public const string STORE_DATABASE_FILE = "store_database.json";
     public const string INIT_MODULES_FILE = "init_modules.json";
+    public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
     static GameContent? shipped;
     static InitModuleList? shippedInitModules;
@@ -25,6 +26,8 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>The skin catalogue, its skins laid out for <see cref="LevelDatabase"/>'s types.</summary>
     public StoreDatabase StoreDatabase { get; } = storeDatabase;
     public InitModuleList InitModules { get; } = initModules ?? ShippedInitModules;
+    /// <summary>The tutorial scripts of <see cref="LevelDatabase"/>'s levels (none when not given).</summary>
+    public TutorialDatabase TutorialDatabase { get; } = tutorialDatabase ?? new TutorialDatabase();
 
     /// <summary>Fresh start-up modules for one game scene, bound to these assets.</summary>
     public ProjectInitSettings CreateInitSettings() => InitModules.Create(this);
@@ -37,7 +40,7 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
 
     static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
 
-    /// <summary>Reads every asset under <paramref name="folder"/>.</summary>
+    /// <summary>Reads every asset under <paramref name="folder"/>; a folder without tutorial scripts has no tutorial.</summary>
     public static GameContent Load(string folder)
     {
         var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
@@ -45,6 +48,9 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
             SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
             SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
             StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels),
-            InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)));
+            InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)),
+            File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))
+                ? TutorialContent.ReadTutorialDatabase(Path.Combine(folder, TUTORIAL_DATABASE_FILE), levels)
+                : new TutorialDatabase());
     }
 }

@@ -79,8 +79,16 @@ public static class InitContent
             case nameof(AdsManagerInitModule):
                 {
                     string? canvas = e.Has("dummyCanvasTemplate") ? e.String("dummyCanvasTemplate") : null;
+                    string? consent = e.Has("consentPanelTemplate") ? e.String("consentPanelTemplate") : null;
                     bool load = e.Bool("loadAdOnStart", true);
-                    make = _ => new AdsManagerInitModule { dummyCanvasTemplate = TemplateNamed(canvas), loadAdOnStart = load };
+                    // The run's options may put every ad type on one module; the settings asset stays as authored.
+                    make = _ => new AdsManagerInitModule
+                    {
+                        settings = GameSetup.Options.AdsSettings(Scenes.GameScene.adsSettingsSource()),
+                        dummyCanvasTemplate = TemplateNamed(canvas),
+                        consentPanelTemplate = TemplateNamed(consent),
+                        loadAdOnStart = load,
+                    };
                     break;
                 }
             case nameof(TweenInitModule):

@@ -96,6 +96,8 @@ public sealed class AdsManagerInitModule : InitModule
     public AdsData settings = new();
     /// <summary>The placeholder-ads canvas.</summary>
     public Template? dummyCanvasTemplate;
+    /// <summary>The consent panel; without one consent can only be given in code.</summary>
+    public Template? consentPanelTemplate;
     public bool loadAdOnStart = true;
 
     public AdsManagerInitModule() => moduleName = "Ads Manager";

@@ -251,17 +251,22 @@ public sealed class SettingsVibrationToggleButton : SettingsToggleButton
     }
 }
 
-/// <summary>Opens the consent panel; left out of the column where consent is not asked for.</summary>
+/// <summary>Opens the consent panel; left out of the column where the ads settings do not ask for consent.</summary>
 public sealed class SettingsGDPRButton : SettingsButtonBase
 {
-    /// <summary>Whether the ads settings ask for consent.</summary>
+    /// <summary>Whether consent is asked for; by default the ads settings' <see cref="AdsData.isGDPREnabled"/>.</summary>
     public Func<bool>? isGDPREnabled;
-    /// <summary>Opens the consent panel.</summary>
+    /// <summary>Opens the consent panel; by default the ads manager's.</summary>
     public Action? openConsentPanel;
 
-    public override bool IsActive() => isGDPREnabled?.Invoke() ?? false;
+    public override bool IsActive() => isGDPREnabled?.Invoke() ?? AdsManager.Settings.isGDPREnabled;
 
-    public override void OnClick() => openConsentPanel?.Invoke();
+    public override void OnClick()
+    {
+        if (openConsentPanel is not null) openConsentPanel();
+        else if (GDPRPanel.Instance is { } panel) panel.OpenWindow();
+        else Log.Warning("[Settings Panel]: no consent panel to open");
+    }
 }
 
 /// <summary>Opens its page in the system browser.</summary>

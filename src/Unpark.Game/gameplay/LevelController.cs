@@ -130,6 +130,8 @@ public sealed class LevelController : Behaviour
         Environment?.ShowWinPanel(CurrentLevel, reward);
         UIController.SetReplayButtonVisibility(false);
         UIController.SetSkipButtonVisibility(false);
+        UIController.SetHintButtonVisibility(false);
+        HintController.Cancel();
         CameraController.ChangeAngleToMenuPosition(CurrentLevel);
         if (CurrentLevel is not null) LevelWon?.Invoke(CurrentLevel, reward.BaseAmount);
     }
@@ -165,6 +167,7 @@ public sealed class LevelController : Behaviour
     public static void ReplayLevel()
     {
         if (instance is null) return;
+        HintController.Cancel();
         StopReplay();
         replayRoutine = instance.StartRoutine(Replay());
     }

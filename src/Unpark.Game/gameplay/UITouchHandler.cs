@@ -86,6 +86,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
             return;
         }
         car.TryMove(delta);
+        HintController.Cancel();
         CanReplay = true;
         UIController.SetReplayButtonVisibility(true);
         isMouseDown = false;

@@ -271,7 +271,12 @@ public sealed class EnvironmentController : Behaviour
     public void CollectCoins() => LevelController.Reward?.Pay();
 
     /// <summary>The offer button: asks for a rewarded video that multiplies the reward.</summary>
-    public void GetX3Click() => AdsManager.ShowRewardBasedVideo(rewardedVideoCallback ??= OnRewardedVideoFinished, true);
+    public void GetX3Click() =>
+        AdsManager.ShowRewardBasedVideo(rewardedVideoCallback ??= OnRewardedVideoFinished, true, BonusOffer(LevelController.Reward?.Amount ?? 0));
+
+    /// <summary>What the bonus video says it pays, e.g. "Watch to get 5 × 24 coins".</summary>
+    public static string BonusOffer(int amount) =>
+        $"Watch to get {WinReward.BONUS_MULTIPLIER} × {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} coins";
 
     /// <summary>
     /// The rewarded video's answer. Watched: four times the base amount rains on top of the coins

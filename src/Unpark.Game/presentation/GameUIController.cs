@@ -27,6 +27,7 @@ public sealed class GameUIController : UICanvasAbstract
     public RectTransform? safeAreaPanel;
     public Button? replayButton;
     public Button? skipButton;
+    public Button? hintButton;
     public Text? levelText;
     public Text? coinsAmountText;
     /// <summary>The coin counter's icon, which the currency cloud's coins fly into.</summary>
@@ -80,14 +81,24 @@ public sealed class GameUIController : UICanvasAbstract
     public void SkipButton()
     {
         GameAudioController.PlayButtonAudio();
-        AdsManager.ShowRewardBasedVideo(skipVideoAnswered, showErrorMessage: true);
+        AdsManager.ShowRewardBasedVideo(skipVideoAnswered, showErrorMessage: true, SKIP_OFFER);
     }
+
+    /// <summary>What the skip's video says it pays.</summary>
+    public const string SKIP_OFFER = "Watch to skip this level";
 
     internal static void OnSkipVideoAnswered(bool hasReward)
     {
         if (!hasReward) return;
         GameController.TurnsAfterRewardVideo = 0;
         GameController.SkipLevel();
+    }
+
+    /// <summary>Asks for a hint: the pointer then shows the first swipe of a shortest solution.</summary>
+    public void HintButton()
+    {
+        GameAudioController.PlayButtonAudio();
+        HintController.Request();
     }
 
     public void ShopButton()
@@ -154,6 +165,8 @@ public sealed class GameUIController : UICanvasAbstract
     public void SetReplayButtonVisibility(bool shown) => Slide(replayButton, REPLAY_X, shown);
 
     public void SetSkipButtonVisibility(bool shown) => Slide(skipButton, SKIP_X, shown);
+
+    public void SetHintButtonVisibility(bool shown) => hintButton?.GameObject.SetActive(shown);
 
     static void Slide(Button? button, float x, bool shown)
     {

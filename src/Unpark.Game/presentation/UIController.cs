@@ -39,6 +39,7 @@ public sealed class UIController : Behaviour
     public static int DisplayedLevel { get; private set; }
     public static bool SkipButtonVisible { get; private set; }
     public static bool ReplayButtonVisible { get; private set; }
+    public static bool HintButtonVisible { get; private set; }
 
     /// <summary>
     /// Screen height minus the safe area's height, in pixels: how far the top bar moves down to
@@ -66,6 +67,13 @@ public sealed class UIController : Behaviour
         if (AdsManager.Settings.rewardedVideoType == AdvertisingModules.Disable) shown = false;
         SkipButtonVisible = shown;
         GameUI?.SetSkipButtonVisibility(shown);
+    }
+
+    /// <summary>Shows or hides the hint button (hidden in tutorial levels and on the panels).</summary>
+    public static void SetHintButtonVisibility(bool shown)
+    {
+        HintButtonVisible = shown;
+        GameUI?.SetHintButtonVisibility(shown);
     }
 
     public static void SetReplayButtonVisibility(bool shown)
@@ -120,6 +128,6 @@ public sealed class UIController : Behaviour
         instance = null;
         safeAreaTopOffset = -1;
         DisplayedLevel = 0;
-        SkipButtonVisible = ReplayButtonVisible = false;
+        SkipButtonVisible = ReplayButtonVisible = HintButtonVisible = false;
     }
 }

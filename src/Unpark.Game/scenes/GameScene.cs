@@ -20,7 +20,16 @@ public static class GameScene
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
     internal static Func<GameContent> contentSource = Shipped;
 
-    static GameScene() => ProcessState.OnReset(static () => contentSource = Shipped);
+    /// <summary>The ads settings the scene's ads module starts the advertising service with; tests give their own.</summary>
+    internal static Func<AdsData> adsSettingsSource = DefaultAds;
+
+    static GameScene() => ProcessState.OnReset(static () =>
+    {
+        contentSource = Shipped;
+        adsSettingsSource = DefaultAds;
+    });
+
+    static AdsData DefaultAds() => new();
 
     static GameContent Shipped() => GameContent.Shipped;
 
@@ -29,11 +38,12 @@ public static class GameScene
         Prefabs.LotTemplate.Register();
         GameUiTemplate.Register();
         FloatingMessageTemplate.Register();
+        AdsTemplates.Register();
         Services.GUIScreens.Register();
         SceneManager.Register(NAME, Build);
     }
 
-    static void Build()
+    internal static void Build()
     {
         var content = contentSource();
 
@@ -70,6 +80,7 @@ public static class GameScene
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
         UITouchHandler.Create(game.Transform);
+        game.AddComponent<HintController>();
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;
         controller.gameConfigurations = content.GameConfigurations;
@@ -79,6 +90,7 @@ public static class GameScene
 
         var ui = EngineObject.Instantiate(Templates.Get(GameUiTemplate.TEMPLATE));
         ui.AddComponent<GameAudioController>();
+        TutorialTemplate.Build(content.TutorialDatabase, ui.Transform);
 
         if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
         if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();

@@ -32,9 +32,9 @@ namespace Unpark.Game.Services.Nubo
         public float saveInterval = 1f;
         protected bool isDirty;
 
-        public Action<bool>? onSoundOptionChanged;
-        public Action<bool>? onVibrationOptionChanged;
-        public Action<int>? onGraphicOptionChanged;
+        public event Action<bool>? OnSoundOptionChanged;
+        public event Action<bool>? OnVibrationOptionChanged;
+        public event Action<int>? OnGraphicOptionChanged;
 
         /// <summary>The live record; null before <see cref="Init"/>.</summary>
         public T2? UserData => userData;
@@ -79,19 +79,22 @@ namespace Unpark.Game.Services.Nubo
         static T2? Parse(string text)
         {
             if (text.Length == 0) return null;
-            try { return JsonSerializer.Deserialize<T2>(text, json); }
-            catch (JsonException e)
+            string problem;
+            try
             {
-                Log.Warning($"stored user data is not readable, starting from the defaults: {e.Message}");
-                return null;
+                if (JsonSerializer.Deserialize<T2>(text, json) is { } record) return record;
+                problem = "it is null";
             }
+            catch (JsonException e) { problem = e.Message; }
+            Log.Warning($"stored user data is not readable, starting from the defaults: {problem}");
+            return null;
         }
 
         public void SetSoundOption(bool opt)
         {
             if (userData is null) return;
             userData.enableSound = opt;
-            onSoundOptionChanged?.Invoke(opt);
+            OnSoundOptionChanged?.Invoke(opt);
             SetDirty();
         }
 
@@ -99,7 +102,7 @@ namespace Unpark.Game.Services.Nubo
         {
             if (userData is null) return;
             userData.enableVibration = opt;
-            onVibrationOptionChanged?.Invoke(opt);
+            OnVibrationOptionChanged?.Invoke(opt);
             SetDirty();
         }
 
@@ -107,7 +110,7 @@ namespace Unpark.Game.Services.Nubo
         {
             if (userData is null) return;
             userData.graphicOption = opt;
-            onGraphicOptionChanged?.Invoke(opt);
+            OnGraphicOptionChanged?.Invoke(opt);
             SetDirty();
         }
 

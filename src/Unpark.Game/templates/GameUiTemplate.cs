@@ -8,7 +8,7 @@ namespace Unpark.Game.Prefabs;
 /// <summary>
 /// The game UI: a screen-space canvas laid out for a 1080 × 1920 portrait screen with the top
 /// bar (level number, replay and skip buttons, shop and settings buttons, the coin counter under
-/// the last two) inside the safe-area panel, the developer panel at the bottom (shown when the
+/// the last two, the hint button under the first two) inside the safe-area panel, the developer panel at the bottom (shown when the
 /// developer flag is set); the currency cloud on a canvas of its own above it, and a full-screen
 /// black fade on another above that.
 /// </summary>
@@ -24,11 +24,14 @@ public static class GameUiTemplate
     const float BAR_Y = GameUIController.SHOWN_Y;
     /// <summary>Height of the coin counter, and its anchored y: 20 units under the buttons.</summary>
     const float COINS_HEIGHT = 76, COINS_Y = BAR_Y - BUTTON_SIDE / 2 - 20 - COINS_HEIGHT / 2;
+    /// <summary>Side of the hint button, on the coin counter's row.</summary>
+    const float HINT_SIDE = COINS_HEIGHT + 16;
 
     static readonly Color Replay = Color.FromBytes(90, 130, 240);
     static readonly Color Skip = Color.FromBytes(72, 196, 110);
     static readonly Color Shop = Color.FromBytes(255, 150, 60);
     static readonly Color Settings = Color.FromBytes(128, 138, 170);
+    static readonly Color Hint = Color.FromBytes(250, 196, 40);
     static readonly Color Pill = new(0.05f, 0.08f, 0.2f, 0.42f);
     static readonly Color DevButton = Color.FromBytes(70, 78, 104);
 
@@ -84,6 +87,9 @@ public static class GameUiTemplate
         ui.skipButton = SkipButton(safe.Transform);
         ui.skipButton.OnClick.AddListener(ui.SkipButton);
 
+        ui.hintButton = HintButton(safe.Transform);
+        ui.hintButton.OnClick.AddListener(ui.HintButton);
+
         ui.devPanel = BuildDevPanel(safe.Transform, ui);
         ui.devPanel.GameObject.SetActive(DevTool.DebugMode);
         return ui;
@@ -114,6 +120,21 @@ public static class GameUiTemplate
         UiKit.Place(button.RectTransform()!, anchor, position, new Vector2(BUTTON_SIDE, BUTTON_SIDE), pivot);
         var image = UiKit.Icon("Icon", button.Transform, icon, Color.White);
         UiKit.Place(image.RectTransform, new Vector2(0.5f), Vector2.Zero, new Vector2(BUTTON_SIDE * 0.62f));
+        return button;
+    }
+
+    /// <summary>
+    /// The hint button: a bulb at the right, level with the coin counter and no taller than a
+    /// little more than it, so that it stays above the lot; hidden until a level without a tutorial starts.
+    /// </summary>
+    static Button HintButton(Transform parent)
+    {
+        var size = new Vector2(HINT_SIDE);
+        var button = PressButton("Hint Button", parent, "", Hint, size, 30);
+        UiKit.Place(button.RectTransform()!, new Vector2(1, 1), new Vector2(-40, COINS_Y), size, new Vector2(1, 0.5f));
+        var icon = UiKit.Icon("Icon", button.Transform, UiIcons.Bulb, Color.White);
+        UiKit.Place(icon.RectTransform, new Vector2(0.5f), Vector2.Zero, size * 0.7f);
+        button.GameObject.SetActive(false);
         return button;
     }
 

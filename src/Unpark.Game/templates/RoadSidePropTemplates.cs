@@ -21,8 +21,8 @@ public static class RoadSidePropTemplates
     static readonly Material Lit = new(Shader.Lit, "Lit");
     static readonly Color Grey = Color.FromBytes(70, 72, 78);
 
-    // The state machines, shared by the props of every scenery.
-    static AnimatorController? trafficLight, arrowSign, buildingSign;
+    // The state machines, shared by the props of every scenery (after the material: field initialisers run in order).
+    static readonly AnimatorController TrafficLightMachine = TrafficLightController(), ArrowSignMachine = ArrowSignController(), BuildingSignMachine = BuildingSignController();
 
     public static void AddTo(EnvironmentController env, SceneryLook look)
     {
@@ -79,7 +79,7 @@ public static class RoadSidePropTemplates
 
     static GameObject BuildTrafficLight(Transform parent, SceneryLook look)
     {
-        var root = Root(TRAFFIC_LIGHT, parent, trafficLight ??= TrafficLightController(), new Vector3(0, 1.25f, 0), new Vector3(0.6f, 2.5f, 0.6f));
+        var root = Root(TRAFFIC_LIGHT, parent, TrafficLightMachine, new Vector3(0, 1.25f, 0), new Vector3(0.6f, 2.5f, 0.6f));
         var light = root.AddComponent<TrafficLight>();
 
         var b = new MeshBuilder();
@@ -148,7 +148,7 @@ public static class RoadSidePropTemplates
 
     static GameObject BuildArrowSign(Transform parent, SceneryLook look)
     {
-        var root = Root(ARROW_SIGN, parent, arrowSign ??= ArrowSignController(), new Vector3(0, 1.2f, 0), new Vector3(1.6f, 2.4f, 0.5f));
+        var root = Root(ARROW_SIGN, parent, ArrowSignMachine, new Vector3(0, 1.2f, 0), new Vector3(1.6f, 2.4f, 0.5f));
         root.AddComponent<ArrowSign>();
         var post = new MeshBuilder();
         post.AddCylinder(new Vector3(0, 0.03f, 0), 0.14f, 0.06f, 8, look.PropPost);
@@ -183,7 +183,7 @@ public static class RoadSidePropTemplates
 
     static GameObject BuildBuildingSign(Transform parent, SceneryLook look)
     {
-        var root = Root(BUILDING_SIGN, parent, buildingSign ??= BuildingSignController(), new Vector3(0, 0.6f, 0.3f), new Vector3(1.1f, 1.2f, 0.9f));
+        var root = Root(BUILDING_SIGN, parent, BuildingSignMachine, new Vector3(0, 0.6f, 0.3f), new Vector3(1.1f, 1.2f, 0.9f));
         root.AddComponent<BuildingSign>();
         // Pivot on the back edge of its feet, so that it falls away from the road.
         var b = new MeshBuilder();

@@ -24,6 +24,18 @@ public static class UiIcons
     /// <summary>A gear wheel with eight teeth.</summary>
     public static readonly Sprite Gear = Draw("icon gear", GearShape);
 
+    /// <summary>A light bulb.</summary>
+    public static readonly Sprite Bulb = Draw("icon bulb", BulbShape);
+
+    /// <summary>
+    /// A hand pointing up with its index finger, white with a dark outline so it shows on any
+    /// ground; the fingertip is at <see cref="POINTER_TIP"/> of the picture.
+    /// </summary>
+    public static readonly Sprite Pointer = DrawOutlined("pointer", HandShape, 0.07f, new Color(0.1f, 0.12f, 0.22f, 1));
+
+    /// <summary>Where the pointer's fingertip lies in its picture (0..1 from the lower-left corner).</summary>
+    public static readonly Vector2 POINTER_TIP = new(0.41f, 0.95f);
+
     static Sprite Draw(string name, Func<Vector2, float> shape)
     {
         const float Texel = 2f / SIZE;
@@ -38,6 +50,49 @@ public static class UiIcons
             }
             return new Color(1, 1, 1, cover / 4);
         });
+    }
+
+    static Sprite DrawOutlined(string name, Func<Vector2, float> shape, float outline, Color outlineColor)
+    {
+        const float Texel = 2f / SIZE;
+        return Sprite.Generate(name, SIZE, SIZE, (x, y) =>
+        {
+            float fill = 0, cover = 0;
+            for (int s = 0; s < 4; s++)
+            {
+                var p = new Vector2((x + 0.25f + 0.5f * (s & 1)) * Texel - 1, (y + 0.25f + 0.5f * (s >> 1)) * Texel - 1);
+                float d = shape(p);
+                fill += Mathf.Clamp01(0.5f - d / Texel);
+                cover += Mathf.Clamp01(0.5f - (d - outline) / Texel);
+            }
+            fill /= 4;
+            cover /= 4;
+            var c = Color.Lerp(outlineColor, Color.White, cover > 0 ? fill / cover : 0);
+            return new Color(c.R, c.G, c.B, cover);
+        });
+    }
+
+    static float HandShape(Vector2 p)
+    {
+        // The index finger up from the palm, the other three folded on its top, the thumb along its left.
+        float finger = Segment(p, new Vector2(-0.18f, -0.1f), new Vector2(-0.18f, 0.74f)) - 0.15f;
+        float palm = Box(p - new Vector2(0.08f, -0.5f), new Vector2(0.4f, 0.36f), 0.2f);
+        float folded = MathF.Min(MathF.Min(
+            Segment(p, new Vector2(0.1f, -0.16f), new Vector2(0.1f, 0.02f)) - 0.13f,
+            Segment(p, new Vector2(0.36f, -0.2f), new Vector2(0.36f, -0.04f)) - 0.12f),
+            Segment(p, new Vector2(0.58f, -0.26f), new Vector2(0.58f, -0.14f)) - 0.1f);
+        float thumb = Segment(p, new Vector2(-0.3f, -0.52f), new Vector2(-0.56f, -0.2f)) - 0.13f;
+        return MathF.Min(MathF.Min(finger, palm), MathF.Min(folded, thumb));
+    }
+
+    static float BulbShape(Vector2 p)
+    {
+        float glass = Vector2.Distance(p, new Vector2(0, 0.22f)) - 0.52f;
+        float neck = Box(p - new Vector2(0, -0.36f), new Vector2(0.24f, 0.2f), 0.06f);
+        float screw = Box(p - new Vector2(0, -0.7f), new Vector2(0.18f, 0.1f), 0.06f);
+        // A dark band between the neck and the screw.
+        float band = Box(p - new Vector2(0, -0.56f), new Vector2(0.3f, 0.035f), 0);
+        return MathF.Max(MathF.Min(MathF.Min(glass, neck), screw), -band);
     }
 
     static float ReplayShape(Vector2 p)

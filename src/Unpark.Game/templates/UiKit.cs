@@ -1,5 +1,6 @@
 using System.Numerics;
 using Unpark.Engine;
+using Unpark.Game.Services;
 
 namespace Unpark.Game.Prefabs;
 
@@ -53,13 +54,13 @@ public static class UiKit
         return text;
     }
 
-    /// <summary>A rounded button with a drop shadow and a centred label.</summary>
+    /// <summary>A rounded button with a drop shadow, a centred label and the game's press effect.</summary>
     public static Button Button(string name, Transform parent, string label, Color color, Vector2 size)
     {
         var image = Panel(name, parent, color, MathF.Min(size.X, size.Y) * 0.3f, shadow: 9);
         image.RectTransform.SizeDelta = size;
         var button = image.GameObject.AddComponent<Button>();
-        button.PressedScale = 0.94f;
+        image.GameObject.AddComponent<EffectButtonCtrl>();
         if (label.Length > 0) Label("Label", image.Transform, label, (int)(size.Y * 0.4f), Color.White, TextAnchor.MiddleCenter).RectTransform.Stretch();
         return button;
     }

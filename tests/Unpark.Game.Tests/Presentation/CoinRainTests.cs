@@ -116,7 +116,7 @@ public class CoinRainTests
         Assert.Equal(before + reward, GameController.CoinsCount);
         Assert.False(panel.winCanvas.GameObject.ActiveSelf);
         Assert.Equal(5, GameController.TurnsAfterRewardVideo);
-        Assert.True(AdsManager.CheckExtraInterstitialCondition());
+        Assert.True(GameController.ExtraInterstitialCondition());
     }
 
     [Fact]
@@ -133,6 +133,8 @@ public class CoinRainTests
         var centre = button.TransformPoint(Win.buttonCollider.Center);
         var at = camera.WorldToScreenPoint(centre);
         game.Tap(new Vector2(at.X, at.Y));
+        Assert.Equal($"Watch to get 5 × {reward} coins", GameFixture.Ads.rewardedOfferText.Content);
+        game.CloseRewardedVideo();
         game.StepSeconds(0.5);
 
         Assert.False(GameController.WinStage);

@@ -53,7 +53,7 @@ public class EnvironmentRewardTests
                 break;
             case Answer.VideoNotWatched:
                 env.GetX3Click();
-                game.Step();
+                game.CloseRewardedVideo();
                 break;
             case Answer.VideoWatched:
                 env.OnRewardedVideoFinished(true);
@@ -173,6 +173,7 @@ public class EnvironmentRewardTests
                 game.Host.Press(new Vector2(button.X, button.Y)); game.Host.Release(new Vector2(button.X, button.Y));
                 game.Host.Press(past); game.Host.Release(past);
                 game.Step();
+                game.CloseRewardedVideo();
                 break;
             case Meanwhile.VideoPaysAfterATapPast:
                 game.Host.QuickTap(past);

@@ -30,6 +30,27 @@ public class GameUiTests
     }
 
     [Theory]
+    [InlineData("Settings Button")]
+    [InlineData("Shop Button")]
+    public void A_pressed_button_shrinks_while_held_and_returns_when_the_pointer_slides_off(string name)
+    {
+        using var game = Started();
+        var button = Ui.safeAreaPanel!.Transform.Find(name)!;
+        var centre = Centre(button);
+
+        game.Host.Press(centre);
+        game.StepSeconds(0.3);
+        Assert.Equal(0.9f, button.LocalScale.X, 3);
+        Assert.Equal(0.9f, button.LocalScale.Y, 3);
+
+        game.Host.Move(centre + new Vector2(0, -400));
+        game.StepSeconds(0.3);
+        Assert.Equal(Vector3.One, button.LocalScale);
+        game.Host.Release(centre + new Vector2(0, -400));
+        game.Step();
+    }
+
+    [Theory]
     [InlineData(0, "LEVEL 1")]
     [InlineData(9, "LEVEL 10")]
     [InlineData(1233, "LEVEL 1234")]
@@ -216,16 +237,17 @@ public class GameUiTests
         UIController.SetSkipButtonVisibility(true);
         game.StepSeconds(GameUIController.SLIDE_DURATION + 0.1);
 
-        // No ad module is active yet, so the video answers "no reward" in the next frame, and the player is told.
+        // The video says what it pays; closed before its end it pays nothing.
         game.Tap(Centre(Ui.skipButton!));
-        game.Step(3);
-        Assert.True(FloatingMessage.floatingMessage!.IsShown);
-        Assert.Equal("Network error. Please try again later", FloatingMessage.floatingMessage.floatingText!.Content);
+        Assert.True(GameFixture.Ads.IsRewardedVideoShown);
+        Assert.Equal(GameUIController.SKIP_OFFER, GameFixture.Ads.rewardedOfferText.Content);
+        game.CloseRewardedVideo();
         Assert.False(GameController.WinStage);
         Assert.True(UIController.SkipButtonVisible);
         Assert.Equal(GameController.INITIAL_TURNS_AFTER_REWARD_VIDEO, GameController.TurnsAfterRewardVideo);
 
-        GameUIController.OnSkipVideoAnswered(true);
+        game.Tap(Centre(Ui.skipButton!));
+        game.WatchRewardedVideo();
         Assert.True(GameController.WinStage);
         Assert.Equal(0, GameController.TurnsAfterRewardVideo);
         Assert.False(UIController.SkipButtonVisible);

@@ -10,7 +10,7 @@ public sealed class UserDataServiceTests : IDisposable
 
     public UserDataServiceTests()
     {
-        host = new HeadlessHost(new HostOptions { FrameDelta = 0.1 });
+        host = new HeadlessHost(new HostOptions { FrameDelta = 0.25 });
         Log.AddSink(log);
     }
 
@@ -24,7 +24,7 @@ public sealed class UserDataServiceTests : IDisposable
     static string Stored => KeyValueStore.GetString(UserDataService.USER_DATA_KEY);
 
     [Fact]
-    public void First_start_logs_the_empty_text_reads_the_defaults_and_stores_nothing_until_a_change()
+    public void First_start_logs_the_empty_text_reads_the_defaults_and_stores_nothing()
     {
         var service = UserDataService.Instance!;
         service.Init();
@@ -32,24 +32,42 @@ public sealed class UserDataServiceTests : IDisposable
         Assert.Contains((LogLevel.Debug, ""), log.Lines);
         Assert.True(service.EnableSound && service.EnableMusic && service.EnableVibration && service.IsNewUser);
         Assert.Equal(0, service.UserData!.graphicOption);
-        host.StepSeconds(2);
+        host.StepSeconds(3);
         Assert.Equal("", Stored);
+    }
+
+    [Fact]
+    public void The_save_check_runs_once_a_second_and_writes_all_changes_since_the_last_one_together()
+    {
+        var service = UserDataService.Instance!;
+        service.Init();
 
         service.SetSoundOption(false);
-        host.StepSeconds(0.5);
+        host.Step(4);
         Assert.Equal("", Stored);
-        host.StepSeconds(0.7);
-        Assert.Equal("""{"enableSound":false,"enableMusic":true,"enableVibration":true,"graphicOption":0,"isNewUser":true}""", Stored);
+        host.Step();
+        Assert.Contains("\"enableSound\":false", Stored);
+
+        KeyValueStore.SetString(UserDataService.USER_DATA_KEY, "written by someone else");
+        service.SetSoundOption(true);
+        host.Step();
+        service.SetGraphicOption(1);
+        service.SetHapticOption(false);
+        host.Step(3);
+        Assert.Equal("written by someone else", Stored);
+        host.Step();
+        Assert.Equal("""{"enableSound":true,"enableMusic":true,"enableVibration":false,"graphicOption":1,"isNewUser":true}""", Stored);
     }
 
     [Theory]
-    [InlineData("""{"enableSound":true,"enableMusic":false,"enableVibration":true,"graphicOption":1,"isNewUser":false}""", true, false, 1, false)]
-    [InlineData("""{"graphicOption":1}""", true, true, 1, true)]
-    [InlineData("""{"enableSound":"yes"}""", true, true, 0, true)]
-    [InlineData("not json at all", true, true, 0, true)]
-    [InlineData("null", true, true, 0, true)]
-    public void A_stored_record_is_read_and_anything_unreadable_gives_the_defaults(
-        string stored, bool sound, bool music, int graphics, bool newUser)
+    [InlineData("""{"enableSound":true,"enableMusic":false,"enableVibration":true,"graphicOption":1,"isNewUser":false}""", true, false, 1, false, false)]
+    [InlineData("""{"graphicOption":1}""", true, true, 1, true, false)]
+    [InlineData("""{"enableSound":"yes"}""", true, true, 0, true, true)]
+    [InlineData("not json at all", true, true, 0, true, true)]
+    [InlineData("null", true, true, 0, true, true)]
+    [InlineData("[true,false]", true, true, 0, true, true)]
+    public void A_stored_record_is_read_and_anything_unreadable_gives_the_defaults_with_a_warning(
+        string stored, bool sound, bool music, int graphics, bool newUser, bool warned)
     {
         KeyValueStore.SetString(UserDataService.USER_DATA_KEY, stored);
         var service = UserDataService.Instance!;
@@ -58,6 +76,7 @@ public sealed class UserDataServiceTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message == stored);
         Assert.Equal((sound, music, graphics, newUser),
             (service.EnableSound, service.EnableMusic, service.UserData!.graphicOption, service.IsNewUser));
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning));
     }
 
     [Fact]

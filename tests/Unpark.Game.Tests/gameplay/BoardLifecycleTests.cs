@@ -165,6 +165,71 @@ public class BoardLifecycleTests
         TapPastTheWin(game);
     }
 
+    /// <summary>What the board is doing while a skip's video plays.</summary>
+    public enum SkipDuring { Replay, PopUp }
+
+    /// <summary>Starts the sequence: a replay after one swipe, or the first tap that pops the board up.</summary>
+    static void BeginSequence(GameFixture game, SkipDuring during)
+    {
+        if (during == SkipDuring.Replay)
+        {
+            game.StartPlay();
+            game.Swipe(LevelObjectsSpawner.GetCar(0), Vector3.UnitZ);
+            game.StepSeconds(GameUIController.SLIDE_DURATION + 0.2);
+            game.Tap(VisibleCentre(Ui.replayButton!));
+            Assert.True(LevelController.isReplaying);
+        }
+        else
+        {
+            Assert.True(game.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled), "the start panel never took taps");
+            game.Tap(new Vector2(270, 480));
+            Assert.False(GameController.StartStage);
+        }
+    }
+
+    static bool SequenceOver(SkipDuring during) =>
+        during == SkipDuring.Replay ? !LevelController.isReplaying && UITouchHandler.Enabled : UITouchHandler.Enabled;
+
+    [Theory]
+    [InlineData(SkipDuring.Replay)]
+    [InlineData(SkipDuring.PopUp)]
+    public void A_skip_paid_by_its_video_in_any_frame_of_a_replay_or_the_pop_up_leaves_no_car_behind(SkipDuring during)
+    {
+        // The video's reward can be taken at once, so its answer lands on the frame chosen.
+        var ads = new AdsData();
+        ads.dummyContainer.rewardedSeconds = 0;
+        int length;
+        // At 30 frames a second: every frame is still tried, in half as many runs.
+        const double frame = 1.0 / 30;
+        using (var probe = new GameFixture(Levels(Blocked()), frameDelta: frame, ads: ads))
+        {
+            probe.StepSeconds(1.1);
+            BeginSequence(probe, during);
+            length = 0;
+            while (!SequenceOver(during) && length < 300) { probe.Step(); length++; }
+        }
+        Assert.InRange(length, 10, 299);
+
+        for (int offset = 0; offset <= length; offset++)
+        {
+            using var game = new GameFixture(Levels(Blocked()), frameDelta: frame, ads: ads);
+            // The first advertisements are requested a second after start.
+            game.StepSeconds(1.1);
+            BeginSequence(game, during);
+            // The skip's button opens the video; the board goes on behind it.
+            Ui.SkipButton();
+            Assert.True(GameFixture.Ads.IsRewardedVideoShown, $"offset {offset}: no video");
+            StepChecked(game, offset, $"offset {offset}, before the reward");
+            game.TapButton(GameFixture.Ads.rewardedRewardButton);
+            Assert.True(game.StepUntil(static () => GameController.WinStage, 3), $"offset {offset}: the paid skip did not win the level");
+            StepChecked(game, 20, $"offset {offset}, skipped");
+            StepChecked(game, 40, $"offset {offset}, skipped", emptyLot: true);
+            Assert.False(LevelController.isReplaying);
+            Assert.True(LevelObjectsSpawner.IsMovablesEmpty, $"offset {offset}: cars came back under the win panel");
+            TapPastTheWin(game);
+        }
+    }
+
     /// <summary>Hide and spawn routines, and a direct re-spawn, started on the lifecycle's component.</summary>
     public enum Op { Replay, Hide, Spawn, Respawn }
 

@@ -221,10 +221,11 @@ public class GameControllerTests
     public void The_controller_listens_to_the_store_and_the_ads_only_while_enabled()
     {
         using var game = new GameFixture(TestLevels.Database(3));
-        Assert.Single(AdsManager.ExtraInterstitialReadyConditions);
+        // The ads' own time gate, then the game's condition.
+        Assert.Equal(2, AdsManager.ExtraInterstitialReadyConditions.Count);
 
         EngineObject.FindObjectOfType<GameController>()!.Enabled = false;
-        Assert.Empty(AdsManager.ExtraInterstitialReadyConditions);
+        Assert.Single(AdsManager.ExtraInterstitialReadyConditions);
         StoreController.SavedData.UnlockProduct(9);
         Assert.True(StoreController.TryToSelectProduct(new CarSkinProduct { id = 9 }));
         Assert.Equal(0, GameController.CarsSkinId);
@@ -241,7 +242,7 @@ public class GameControllerTests
         Assert.Equal(5, GameController.TurnsAfterRewardVideo);
         GameController.TurnsAfterRewardVideo = turns;
 
-        Assert.Equal(allowed, AdsManager.CheckExtraInterstitialCondition());
+        Assert.Equal(allowed, GameController.ExtraInterstitialCondition());
         Assert.Equal(!allowed, game.Log.Contains("[AdsManager]: Custom condition - TurnsAfterRewardVideo <= 4"));
     }
 
