@@ -43,12 +43,7 @@ public static class SettingsPanelScene
     public static SettingsPanel Build(string animation, bool consent, bool camera = true)
     {
         if (camera) new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.FromBytes(150, 206, 235);
-        var canvasObject = new GameObject("Settings canvas");
-        canvasObject.AddComponent<Canvas>().SortingOrder = 50;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = Screen.Width / (float)Screen.Height > 1080f / 1920f ? 1 : 0;
-        var root = canvasObject.Transform;
+        var root = UiShowcase.ScreenCanvas("Settings canvas", 50).Transform;
 
         var title = UiKit.Label("Title", root, "Settings panel · " + animation, 64, Color.White, TextAnchor.MiddleCenter, shadow: true);
         UiKit.Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1000, 100));
