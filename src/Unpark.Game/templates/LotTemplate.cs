@@ -93,6 +93,7 @@ public static class LotTemplate
         BuildRoads(env, root.Transform, look);
         BuildBlocks(env, root.Transform, look);
         BuildKerbs(env, root.Transform, look);
+        RoadSidePropTemplates.AddTo(env, look);
 
         var gather = new GameObject("Coins gather point", root.Transform) { Tag = Tags.COINS_GATHER_POINT };
         gather.Transform.LocalPosition = new Vector3(0, -20, 0);
@@ -439,6 +440,13 @@ public class SceneryLook
     public virtual Color Pavement => LotTemplate.Pavement;
     /// <summary>The lot's plain look (the parking pattern's colour).</summary>
     public virtual Color Surface => LotTemplate.Surface;
+
+    /// <summary>The posts of the road-side props (the traffic light, the arrow and building signs).</summary>
+    public virtual Color PropPost => LotTemplate.Iron;
+    /// <summary>The boards of the road-side signs.</summary>
+    public virtual Color SignBoard => Color.FromBytes(46, 110, 196);
+    /// <summary>Snow lying on the road-side props, if any.</summary>
+    public virtual Color? PropSnow => null;
 
     /// <summary>Anything lying on a stretch of a block <paramref name="length"/> long, drawn from the road's far side (z = 0).</summary>
     public virtual void Stretch(MeshBuilder b, float length, bool garden) { }

@@ -100,6 +100,8 @@ sealed class ParkLook : SceneryLook
     public override Color Kerb => Color.FromBytes(230, 232, 222);
     public override Color Pavement => Gravel;
     public override Color Surface => Color.FromBytes(94, 102, 104);
+    public override Color PropPost => Sceneries.Iron;
+    public override Color SignBoard => Color.FromBytes(54, 128, 74);
 
     public override void Stretch(MeshBuilder b, float length, bool garden)
     {
@@ -208,6 +210,8 @@ sealed class BeachLook : SceneryLook
     public override Color Kerb => Color.FromBytes(250, 248, 238);
     public override Color Pavement => Planks;
     public override Color Surface => Color.FromBytes(112, 110, 114);
+    public override Color PropPost => Color.FromBytes(236, 236, 228);
+    public override Color SignBoard => Color.FromBytes(36, 168, 180);
 
     public override void Stretch(MeshBuilder b, float length, bool garden)
     {
@@ -331,6 +335,8 @@ sealed class SnowLook : SceneryLook
     public override Color Kerb => Snow;
     public override Color Pavement => Color.FromBytes(214, 226, 240);
     public override Color Surface => Color.FromBytes(104, 112, 128);
+    public override Color SignBoard => Color.FromBytes(190, 60, 60);
+    public override Color? PropSnow => Color.FromBytes(250, 252, 255);
 
     public override void Stretch(MeshBuilder b, float length, bool garden)
     {

@@ -2,7 +2,7 @@ namespace Unpark.Game.Scenes.Dev;
 
 /// <summary>
 /// The developer and CI scenes, beside the game's own: the showcases of what the engine draws
-/// ("showcase", "uishowcase"), the render check and its benchmark scene, the sound check, and the skins in play ("skins", "skins-&lt;scenery&gt;") and the placeholder ads ("ads-…").
+/// ("showcase", "uishowcase"), the render check and its benchmark scene, the sound check, and the skins in play ("skins", "skins-&lt;scenery&gt;"), the placeholder ads ("ads-…") and the fold-out settings panel ("settingspanel").
 /// </summary>
 public static class DevScenes
 {
@@ -15,5 +15,6 @@ public static class DevScenes
         SoundCheck.Register();
         SkinShowcase.Register();
         AdsShowcase.Register();
+        SettingsPanelScene.Register();
     }
 }

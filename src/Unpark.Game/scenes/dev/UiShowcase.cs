@@ -123,7 +123,7 @@ public static class UiShowcase
     }
 
     /// <summary>A screen-space canvas laid out for the portrait reference (keeps the height on wide screens).</summary>
-    static Canvas ScreenCanvas(string name, int order)
+    internal static Canvas ScreenCanvas(string name, int order)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
