@@ -15,7 +15,8 @@ namespace Unpark.Game.Autoplay;
 /// order the level solver finds, solving again from the board as it stands whenever the board has
 /// settled, so that a drive that ended elsewhere than planned (a gate that closed in time) costs
 /// nothing but a new plan. A tutorial's steps are followed as they come; with hints on, the bot
-/// taps the hint button before every swipe and makes the swipe the hint shows.
+/// taps the hint button before every swipe, watches the video that pays for the hint and makes
+/// the swipe the hint shows.
 /// It closes interstitials once they can be closed and takes the win's bonus video (watching it
 /// to its reward) or declines it, as the run's options say.
 /// With the run's <see cref="GameRunOptions.Shop"/> it also shops during play: whenever the balance pays for a
@@ -38,6 +39,8 @@ public sealed class AutoplayBot : Behaviour
 
     int settledFrames;
     int gateWait;
+    /// <summary>The last ask brought no hint (no video could be shown): the next swipe is the solver's.</summary>
+    bool hintLapsed;
     WinReward? bonusTaken;
     /// <summary>A visit to the store went wrong: no more shopping this run.</summary>
     bool shopGivenUp;
@@ -87,13 +90,14 @@ public sealed class AutoplayBot : Behaviour
                 continue;
             }
             if (++settledFrames < SETTLE_FRAMES) continue;
-            if (GameSetup.Options.Hints && !TutorialController.Active && HintController.Current is null)
+            if (GameSetup.Options.Hints && !hintLapsed && !TutorialController.Active && HintController.Current is null)
             {
-                if (!HintController.Busy) yield return AskForHint();
+                if (HintController.CanRequest) yield return AskForHint();
                 continue;
             }
             if (!NextSwipe(out var car, out var direction)) continue;
             settledFrames = 0;
+            hintLapsed = false;
             yield return Swipe(car, direction);
         }
     }
@@ -249,7 +253,7 @@ public sealed class AutoplayBot : Behaviour
         var board = HintController.CurrentBoard(level, parked);
         if (parked.Count == 0) return false;
         LevelSolver.Move move;
-        if (GameSetup.Options.Hints)
+        if (GameSetup.Options.Hints && !hintLapsed)
         {
             if (HintController.Current is not { } hint || !PointerShown()) return false;
             car = hint.Car;
@@ -279,15 +283,23 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>The pointer has faded in: the bot, like a player, swipes once it has seen the way.</summary>
     static bool PointerShown() => TutorialController.PointerImage is not { } pointer || pointer.Alpha >= 0.99f;
 
-    /// <summary>Taps the hint button through the pointer and waits for the hint (or for the ask to lapse).</summary>
-    static IEnumerator AskForHint()
+    /// <summary>
+    /// Taps the hint button through the pointer, watches the placeholder's video to its reward
+    /// (another module's plays by itself) and waits for the hint, or for the ask to lapse.
+    /// </summary>
+    IEnumerator AskForHint()
     {
         if (UIController.GameUI?.hintButton is not { } button || !button.GameObject.ActiveInHierarchy) yield break;
-        var at = button.RectTransform()!.ScreenRect.Center;
-        Input.Enqueue(PointerEventKind.Down, at);
-        yield return null;
-        Input.Enqueue(PointerEventKind.Up, at);
-        for (int i = 0; i < HINT_PATIENCE && HintController.Current is null; i++) yield return null;
+        yield return TapButton(button);
+        bool video = false;
+        for (int i = 0; i < HINT_PATIENCE && HintController.Current is null; i++)
+        {
+            video |= AdsManager.IsAdShowing;
+            if (AdsDummyController.Instance is { IsRewardReady: true } ads) yield return TapButton(ads.rewardedRewardButton);
+            else yield return null;
+        }
+        // No video to pay with: this swipe comes from the solver.
+        hintLapsed = !video && HintController.Current is null;
     }
 
     /// <summary>Whether the gates the move drives through are open and a gate it must stop at is closed.</summary>

@@ -47,15 +47,27 @@ public sealed class HintController : Behaviour
     }
 
     /// <summary>
-    /// The hint button: asks for a hint during play outside a tutorial. Hints are free for now;
-    /// a rewarded video will pay for them once videos can be shown.
+    /// Asks for a hint during play outside a tutorial; the hint button calls it once its
+    /// rewarded video has paid.
     /// </summary>
     public static void Request()
     {
-        if (instance is null || Busy || TutorialController.Active || LevelController.CurrentLevel is null
-            || GameController.WinStage || GameController.StartStage) return;
+        if (!CanRequest) return;
         Current = null;
         wanted = true;
+    }
+
+    /// <summary>A hint may be asked for now: during play outside a tutorial, with a car still parked and none asked already.</summary>
+    public static bool CanRequest =>
+        instance is not null && !Busy && !TutorialController.Active && LevelController.CurrentLevel is not null
+        && !GameController.WinStage && !GameController.StartStage && AnyCarParked();
+
+    static bool AnyCarParked()
+    {
+        var cars = LevelObjectsSpawner.Movables;
+        for (int i = 0; i < cars.Count; i++)
+            if (!cars[i].IsFinishing) return true;
+        return false;
     }
 
     /// <summary>Drops the hint shown and any answer still coming: the board is about to change.</summary>

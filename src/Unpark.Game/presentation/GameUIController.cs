@@ -36,6 +36,7 @@ public sealed class GameUIController : UICanvasAbstract
     public RectTransform? devPanel;
 
     static readonly RewardedVideoCallback skipVideoAnswered = OnSkipVideoAnswered;
+    static readonly RewardedVideoCallback hintVideoAnswered = OnHintVideoAnswered;
 
     /// <summary>The number the coin counter shows; −1 before the first frame.</summary>
     public int DisplayedCoins { get; private set; } = -1;
@@ -95,11 +96,24 @@ public sealed class GameUIController : UICanvasAbstract
         GameController.SkipLevel();
     }
 
-    /// <summary>Asks for a hint: the pointer then shows the first swipe of a shortest solution.</summary>
+    /// <summary>What the hint's video says it pays.</summary>
+    public const string HINT_OFFER = "Watch to get a hint";
+
+    /// <summary>
+    /// Asks for a hint once a rewarded video has been watched to its reward: the pointer then
+    /// shows the first swipe of a shortest solution.
+    /// </summary>
     public void HintButton()
     {
         GameAudioController.PlayButtonAudio();
-        HintController.Request();
+        // No video for a hint that could not be given.
+        if (!HintController.CanRequest) return;
+        AdsManager.ShowRewardBasedVideo(hintVideoAnswered, showErrorMessage: true, HINT_OFFER);
+    }
+
+    static void OnHintVideoAnswered(bool hasReward)
+    {
+        if (hasReward) HintController.Request();
     }
 
     public void ShopButton()

@@ -3,8 +3,10 @@ using System.Text.Json;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
+using Unpark.Game.Foundation;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
+using Unpark.Game.Store;
 using static Unpark.Game.Tests.TestLevels;
 
 namespace Unpark.Game.Tests.Gameplay;
@@ -26,9 +28,11 @@ public class HintTests
         game.Tap(button.RectTransform()!.ScreenRect.Center);
     }
 
+    /// <summary>Taps the hint button, watches its video to the reward and waits for the hint.</summary>
     static HintController.Hint AskForHint(GameFixture game)
     {
         TapHintButton(game);
+        game.WatchRewardedVideo();
         Assert.True(game.StepUntil(static () => HintController.Current is not null, 600), "no hint came");
         return HintController.Current!;
     }
@@ -97,6 +101,43 @@ public class HintTests
         Assert.False(UIController.HintButtonVisible, "the hint button stays on the win panel");
     }
 
+    public enum Video { Watched, ClosedEarly, NoneAvailable }
+
+    [Theory]
+    [InlineData(Video.Watched)]
+    [InlineData(Video.ClosedEarly)]
+    [InlineData(Video.NoneAvailable)]
+    public void The_hint_button_shows_a_hint_only_once_its_video_has_paid(Video video)
+    {
+        using var game = new GameFixture(One(Shipped(16)));
+        game.StartPlay();
+        if (video == Video.NoneAvailable) AdsManager.Settings.rewardedVideoType = AdvertisingModules.Disable;
+
+        TapHintButton(game);
+        game.Step(30);
+        Assert.Null(HintController.Current);
+        Assert.False(HintController.Busy, "the solver started before the video paid");
+        var message = FloatingMessage.floatingMessage!;
+        if (video == Video.NoneAvailable)
+        {
+            Assert.False(GameFixture.Ads.IsRewardedVideoShown);
+            Assert.True(message.IsShown, "no word that the video could not be shown");
+            Assert.Equal(AdsManager.REWARDED_VIDEO_ERROR, message.floatingText!.Content);
+        }
+        else
+        {
+            Assert.False(message.IsShown);
+            Assert.Equal(GameUIController.HINT_OFFER, GameFixture.Ads.rewardedOfferText.Content);
+            if (video == Video.Watched) game.WatchRewardedVideo();
+            else game.CloseRewardedVideo();
+        }
+
+        bool hinted = game.StepUntil(static () => HintController.Current is not null, 300);
+        Assert.Equal(video == Video.Watched, hinted);
+        Assert.Equal(hinted, TutorialController.HintCar is not null);
+        Assert.False(HintController.Busy);
+    }
+
     [Fact]
     public void The_solver_works_on_another_thread_while_frames_go_on_and_its_answer_arrives_on_the_main_thread()
     {
@@ -114,6 +155,7 @@ public class HintTests
         HintController.HintShown += _ => shownThread = Environment.CurrentManagedThreadId;
 
         TapHintButton(game);
+        game.WatchRewardedVideo();
         int frame = Time.FrameCount;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         game.Step(30);
@@ -140,6 +182,7 @@ public class HintTests
             return LevelSolver.Solve(board, withSolution: true);
         };
         TapHintButton(game);
+        game.WatchRewardedVideo();
         game.Step(2);
         var car = LevelObjectsSpawner.GetCar(0);
         game.Swipe(car, -HintController.WorldDirection(car.Data.angle, true));
@@ -155,7 +198,7 @@ public class HintTests
     }
 
     [Fact]
-    public void The_bot_playing_by_hints_wins_the_first_levels_and_records_each_hint()
+    public void The_bot_playing_by_hints_watches_their_videos_wins_the_first_levels_and_records_each_hint()
     {
         string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
         try
@@ -168,6 +211,10 @@ public class HintTests
             var hints = lines.Where(e => e.GetProperty("event").GetString() == "hint").ToList();
             // The first three levels are tutorials: no hint there.
             Assert.Equal([3, 4], hints.Select(e => e.GetProperty("index").GetInt32()).Distinct());
+            // Each hint was paid with a video watched to its reward, and no video went for nothing.
+            var videos = lines.Where(e => e.GetProperty("event").GetString() == "ad_shown" && e.GetProperty("kind").GetString() == "rewarded_video").ToList();
+            Assert.All(videos, e => Assert.True(e.GetProperty("result").GetBoolean()));
+            Assert.Equal(hints.Count, videos.Count);
             foreach (int index in new[] { 3, 4 })
             {
                 var ofLevel = hints.Where(e => e.GetProperty("index").GetInt32() == index).ToList();
