@@ -27,14 +27,37 @@ public sealed class LocationServiceTests : IDisposable
         Runtime.Reset();
     }
 
+    const string LOOKUP = "json/";
+
+    /// <summary>A loopback server whose lookup path answers <paramref name="body"/>.</summary>
+    static LoopbackServer Answering(string body, int status = 200, double delaySeconds = 0)
+    {
+        var server = new LoopbackServer();
+        server.Answer(LOOKUP, body, status, delaySeconds);
+        return server;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or a few real seconds have passed (the answers come from another thread).</summary>
+    static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>The service as the first frame finds it, asking <paramref name="server"/> (none: the shipped settings).</summary>
-    static LocationService Service(LoopbackHttpServer? server = null)
+    static LocationService Service(LoopbackServer? server = null)
     {
         var service = LocationService.Instance!;
         if (server is not null)
         {
-            service.serverURL = server.Url;
-            service.functionName = "json/";
+            service.serverURL = server.BaseAddress;
+            service.functionName = LOOKUP;
         }
         return service;
     }
@@ -51,7 +74,7 @@ public sealed class LocationServiceTests : IDisposable
     public void The_lookup_keeps_the_answer_s_country_and_otherwise_the_language_s(
         string language, int status, string body, double delaySeconds, string expected, string line)
     {
-        using var server = new LoopbackHttpServer(status, body, delaySeconds);
+        using var server = Answering(body, status, delaySeconds);
         platform.SystemLanguage = language;
         WebRequest.DefaultTimeout = 0.5f;
         var service = Service(server);
@@ -60,7 +83,7 @@ public sealed class LocationServiceTests : IDisposable
         Assert.False(service.isInit);
         Assert.Equal(ISystemLanguageExtensions.ToCountryCode(language), service.GetCountryCode());
 
-        Assert.True(LoopbackHttpServer.StepUntil(host, () => service.isInit));
+        Assert.True(StepUntil(host, () => service.isInit));
         Assert.Equal(expected, service.countryCode);
         Assert.Equal(expected, service.GetCountryCode());
         Assert.Equal(["GET /json/"], server.Requests);
@@ -83,7 +106,7 @@ public sealed class LocationServiceTests : IDisposable
     [Fact]
     public void An_offline_english_device_is_in_the_US_once_the_lookup_failed_at_once()
     {
-        using var server = new LoopbackHttpServer(200, GermanAnswer);
+        using var server = Answering(GermanAnswer);
         platform.Offline = true;
         var service = Service(server);
 
@@ -98,18 +121,19 @@ public sealed class LocationServiceTests : IDisposable
     [Fact]
     public void Later_lookups_answer_on_the_main_thread_and_leave_the_service_as_it_was()
     {
-        using var server = new LoopbackHttpServer(200, GermanAnswer);
+        using var server = Answering(GermanAnswer);
         platform.SystemLanguage = "French";
         var service = Service(server);
-        Assert.True(LoopbackHttpServer.StepUntil(host, () => service.isInit));
+        Assert.True(StepUntil(host, () => service.isInit));
 
-        server.Body = """{"status":"success","countryCode":"IT"}""";
+        const string Italian = """{"status":"success","countryCode":"IT"}""";
+        server.Answer(LOOKUP, Italian);
         var answers = new List<(string Code, int Thread)>();
         service.GetLocation((string code) => answers.Add((code, Environment.CurrentManagedThreadId)));
-        Assert.True(LoopbackHttpServer.StepUntil(host, () => answers.Count == 1));
-        server.Status = 500;
+        Assert.True(StepUntil(host, () => answers.Count == 1));
+        server.Answer(LOOKUP, Italian, status: 500);
         service.GetLocation((string code) => answers.Add((code, Environment.CurrentManagedThreadId)));
-        Assert.True(LoopbackHttpServer.StepUntil(host, () => answers.Count == 2));
+        Assert.True(StepUntil(host, () => answers.Count == 2));
         service.RefeshLocation();
         host.Step(5);
 
