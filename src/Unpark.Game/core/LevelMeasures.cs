@@ -48,6 +48,16 @@ public sealed record LevelMeasures(bool Solvable, bool GaveUp, int Cars, int Sho
         return board.CarsFreeToLeave(board.StartState());
     }
 
+    /// <summary>
+    /// Rounds of sending off every car that can leave, all at once, until none can; <paramref name="stuck"/>
+    /// is the cars left then, which only parking swipes can free (none on a level without repositioning).
+    /// </summary>
+    public static int LeavingRounds(Level level, out int stuck)
+    {
+        var board = new LevelSolver.Board(level);
+        return board.LeavingRounds(board.StartState(), out stuck);
+    }
+
     /// <summary>The share of <paramref name="players"/> naive players who clear <paramref name="level"/> within <paramref name="swipes"/> swipes.</summary>
     public static double NaiveRateOf(Level level, int swipes, int players = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED) =>
         NaiveRateOn(new LevelSolver.Board(level), swipes, players, seed);
