@@ -320,18 +320,8 @@ public static class LevelGenerator
             var old = car < 0 ? null : cars[car];
             if (car < 0) { cars.Add(null!); car = cars.Count - 1; }
             MarkAllBut(car, -1);
-            var best = Score.None;
-            MovableObjectData? chosen = null;
-            int ties = 0;
-            foreach (var (p, a) in Places(type))
-            {
-                cars[car] = new MovableObjectData(type, p, a);
-                var score = measure(ToLevel());
-                if (!score.Solvable) continue;
-                if (score.Energy < best.Energy - 1e-9) { best = score; chosen = cars[car]; ties = 1; }
-                else if (Math.Abs(score.Energy - best.Energy) <= 1e-9 && random.Next(++ties) == 0) chosen = cars[car];
-            }
-            if (chosen is not null) cars[car] = chosen;
+            var (best, chosen) = Best(type, (p, a) => cars[car] = new MovableObjectData(type, p, a), measure);
+            if (chosen is { } place) cars[car] = new MovableObjectData(type, place.Position, place.Angle);
             else if (old is not null) { cars[car] = old; return measure(ToLevel()); }
             else cars.RemoveAt(car);
             return best;
@@ -342,19 +332,27 @@ public static class LevelGenerator
         {
             var old = obstacles[index];
             MarkAllBut(-1, index);
+            var (best, chosen) = Best(old.element, (p, a) => obstacles[index] = new ObstacleData(old.element, p, a), measure);
+            if (chosen is { } place) obstacles[index] = new ObstacleData(old.element, place.Position, place.Angle);
+            else { obstacles[index] = old; return measure(ToLevel()); }
+            return best;
+        }
+
+        /// <summary>Puts the element on every free place in turn (through <paramref name="put"/>): the lowest score and its place.</summary>
+        (Score, (Vector2Int Position, int Angle)?) Best(ElementType type, Action<Vector2Int, int> put, Func<Level, Score> measure)
+        {
             var best = Score.None;
-            ObstacleData? chosen = null;
+            (Vector2Int, int)? chosen = null;
             int ties = 0;
-            foreach (var (p, a) in Places(old.element))
+            foreach (var (p, a) in Places(type))
             {
-                obstacles[index] = new ObstacleData(old.element, p, a);
+                put(p, a);
                 var score = measure(ToLevel());
                 if (!score.Solvable) continue;
-                if (score.Energy < best.Energy - 1e-9) { best = score; chosen = obstacles[index]; ties = 1; }
-                else if (Math.Abs(score.Energy - best.Energy) <= 1e-9 && random.Next(++ties) == 0) chosen = obstacles[index];
+                if (score.Energy < best.Energy - 1e-9) { best = score; chosen = (p, a); ties = 1; }
+                else if (Math.Abs(score.Energy - best.Energy) <= 1e-9 && random.Next(++ties) == 0) chosen = (p, a);
             }
-            obstacles[index] = chosen ?? old;
-            return chosen is null ? measure(ToLevel()) : best;
+            return (best, chosen);
         }
 
         /// <summary>

@@ -8,13 +8,7 @@ namespace Unpark.Game.Tests.Tools;
 
 public class LevelGenerateTests
 {
-    static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Cli.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    static (int Code, string Output, string Error) Run(params string[] args) => LevelCheckTests.Run(args);
 
     const string SMALL = "--width 4 --height 6 --cars 2";
 
