@@ -61,7 +61,6 @@ internal static class DesktopHost
             {
                 string why = frame.ScreenshotError ?? "the run ended before its last frame (--frames N)";
                 Log.Error($"no screenshot written to {shot}: {why}");
-                Console.Error.WriteLine($"Unpark: no screenshot written to {shot}: {why}");
                 exit = CommandLine.RunFailedExit;
             }
             LogFile.Close();
