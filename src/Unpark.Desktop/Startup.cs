@@ -39,9 +39,26 @@ internal static class Startup
         }
         if (options.DataDir is { } asked && WritableFolder.Problem(folder) is { } why)
             return $"--data-dir {asked}: the folder cannot be used ({why})";
-        if (options.EventsFile is { } events && IsInside(Path.GetFullPath(events), folder))
+        if (options.EventsFile is { } events && IsInside(FollowLinks(Path.GetFullPath(events)), FollowLinks(folder)))
             return $"--events {events}: that is inside the data folder {folder}, which holds the game's own files; name a file elsewhere";
         return null;
+    }
+
+    /// <summary><paramref name="full"/> with every link along its existing part followed, so a link cannot hide where a file is.</summary>
+    static string FollowLinks(string full)
+    {
+        string current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            try
+            {
+                FileSystemInfo entry = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+                if (entry.LinkTarget is not null && entry.ResolveLinkTarget(returnFinalTarget: true) is { } target) current = target.FullName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return current;
     }
 
     static bool IsInside(string path, string folder)

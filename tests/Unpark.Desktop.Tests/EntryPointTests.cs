@@ -17,6 +17,8 @@ public sealed partial class EntryPointTests : IDisposable
     {
         File.WriteAllText(Path.Combine(root, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(root, "cwd"));
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "link"), Path.Combine(root, "data"));
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -52,24 +54,28 @@ public sealed partial class EntryPointTests : IDisposable
         return new(process.ExitCode, output.Result, errors.Result);
     }
 
-    public static TheoryData<string, string, string> Refused => new()
+    public static TheoryData<string, string> Refused => new()
     {
-        { "--headless --frames 1 --data-dir ", "option --data-dir needs a folder, not \"\"" , "" },
+        { "--headless --frames 1 --data-dir ", "option --data-dir needs a folder, not \"\""  },
         { "--headless --frames 1 --data-dir {root}/data --events {root}/data/prefs.json",
-            "--events {root}/data/prefs.json: that is inside the data folder {root}/data, which holds the game's own files", "data" },
+            "--events {root}/data/prefs.json: that is inside the data folder {root}/data, which holds the game's own files" },
         { "--headless --frames 1 --data-dir {root}/data --events {root}/data/logs/../../data/run/e.jsonl",
-            "--events {root}/data/logs/../../data/run/e.jsonl: that is inside the data folder {root}/data", "data" },
-        { "--headless --frames 1 --data-dir {root}/file", "--data-dir {root}/file: the folder cannot be used (", "" },
-        { "--headless --frames 1 --data-dir /proc/unpark", "--data-dir /proc/unpark: the folder cannot be used (", "" },
-        { "--headless --frames 1 --data-dir {root}/data --events {root}/file/e.jsonl", "--events {root}/file/e.jsonl: {root}/file is a file, not a folder", "" },
-        { "--frames 1 --screenshot {root}/file/shot.png", "--screenshot {root}/file/shot.png: {root}/file is a file, not a folder", "" },
-        { "--frames 1 --screenshot {root}", "--screenshot {root}: that is a folder", "" },
-        { "--frames 1 --screenshot /proc/shot.png", "--screenshot /proc/shot.png: cannot write in /proc (", "" },
+            "--events {root}/data/logs/../../data/run/e.jsonl: that is inside the data folder {root}/data" },
+        { "--headless --frames 1 --data-dir {root}/data --events {root}/link/prefs.json",
+            "--events {root}/link/prefs.json: that is inside the data folder {root}/data" },
+        { "--headless --frames 1 --data-dir {root}/link --events {root}/data/prefs.json",
+            "--events {root}/data/prefs.json: that is inside the data folder {root}/link" },
+        { "--headless --frames 1 --data-dir {root}/file", "--data-dir {root}/file: the folder cannot be used (" },
+        { "--headless --frames 1 --data-dir /proc/unpark", "--data-dir /proc/unpark: the folder cannot be used (" },
+        { "--headless --frames 1 --data-dir {root}/data --events {root}/file/e.jsonl", "--events {root}/file/e.jsonl: {root}/file is a file, not a folder" },
+        { "--frames 1 --screenshot {root}/file/shot.png", "--screenshot {root}/file/shot.png: {root}/file is a file, not a folder" },
+        { "--frames 1 --screenshot {root}", "--screenshot {root}: that is a folder" },
+        { "--frames 1 --screenshot /proc/shot.png", "--screenshot /proc/shot.png: cannot write in /proc (" },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Files_and_folders_the_run_cannot_use_are_refused_with_a_message_before_anything_is_written(string line, string message, string dataLeft)
+    public void Files_and_folders_the_run_cannot_use_are_refused_with_a_message_before_anything_is_written(string line, string message)
     {
         if (!OperatingSystem.IsLinux()) return;
         var exited = Wait(Start(line.Split(' ')));
@@ -78,8 +84,7 @@ public sealed partial class EntryPointTests : IDisposable
         Assert.Contains("Unpark: " + message.Replace("{root}", root, StringComparison.Ordinal), exited.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", exited.Errors, StringComparison.Ordinal); // no stack trace
         Assert.False(File.Exists(Path.Combine(root, "data", KeyValueStore.FileName)));
-        Assert.Equal(dataLeft.Length == 0 ? ["cwd", "file", "tmp"] : ["cwd", dataLeft, "file", "tmp"],
-            Directory.GetFileSystemEntries(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["cwd", "data", "file", "link", "tmp"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(root, "cwd")));
     }
 
