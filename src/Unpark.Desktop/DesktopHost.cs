@@ -19,6 +19,10 @@ internal static class DesktopHost
         var scene = Startup.Prepare(options);
         if (scene is null) return CommandLine.BadOptionsExit;
 
+        // While the window, the sound device and the loading screen come up, a worker makes the
+        // sounds and pictures and has the game's and this host's code compiled.
+        Game.Scenes.GamePreload.Start(typeof(DesktopHost).Assembly);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
