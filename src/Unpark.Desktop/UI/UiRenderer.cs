@@ -23,7 +23,6 @@ internal sealed class UiRenderer : IDisposable
     readonly List<Sprite> staleSprites = [];
     readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = [];
     readonly List<Panel> drawOrder = [];
-    readonly PanelDistance panelDistance = new();
     readonly Dictionary<Sprite, RenderTexture2D> cameraTargets = [];
     readonly List<RenderTexture2D> previewTargets = [];
 
@@ -198,7 +197,8 @@ internal sealed class UiRenderer : IDisposable
             drawOrder.Add(p);
         }
         if (drawOrder.Count == 0) return;
-        drawOrder.Sort(panelDistance);
+        // A span sort with a static comparison: List.Sort with a comparer makes a delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawOrder).Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -403,10 +403,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    sealed class PanelDistance : IComparer<Panel>
-    {
-        public int Compare(Panel? a, Panel? b) => b!.Distance.CompareTo(a!.Distance);
-    }
+    static int FarFirst(Panel a, Panel b) => b.Distance.CompareTo(a.Distance);
 
     public void Dispose()
     {
