@@ -10,10 +10,11 @@ namespace Unpark.Game.Scenes;
 
 /// <summary>
 /// Work the Game scene would otherwise do in its first frame, done by a worker thread while the
-/// loading screen waits: the synthesized sounds, the pictures and car meshes made in code, the
-/// shipped content read, and the program's code compiled. None of it touches the scene or the frame loop; the results are process-wide caches
-/// (a use before the worker is done simply waits for it or does the work itself), so a run that
-/// never shows the loading screen behaves the same, only with a longer first frame.
+/// window and the loading screen come up: the synthesized sounds, the pictures and car meshes
+/// made in code, the shipped content read, the crypto library loaded and the program's code
+/// compiled. None of it touches the scene or the frame loop; the results are process-wide caches
+/// (a use before the worker is done waits for it or does the work itself), so a run that never
+/// shows the loading screen behaves the same, only with a longer first frame.
 /// </summary>
 public static class GamePreload
 {
@@ -43,6 +44,9 @@ public static class GamePreload
     {
         Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         _ = SoundBank.GameMusic;
+        // The first atomic write names its temporary file with the system's random generator,
+        // whose first use loads the crypto library: tens of milliseconds better spent here.
+        _ = System.Security.Cryptography.RandomNumberGenerator.GetInt32(2);
         RuntimeHelpers.RunClassConstructor(typeof(UiIcons).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(PanelTemplate).TypeHandle);
         try { StoreSprites.Prepare(GameContent.Shipped.StoreDatabase); }
