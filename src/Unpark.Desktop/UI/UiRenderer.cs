@@ -103,8 +103,11 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
     void RenderPreviews(FrameView frame)
     {
+        // One a frame: a scene's first frame asks for every store picture at once, and building
+        // and drawing them all there was a stall of a few hundred milliseconds. Until its turn a
+        // picture shows its placeholder.
         var pending = frame.Previews;
-        while (Scene is not null && pending.Count > 0)
+        if (Scene is not null && pending.Count > 0)
         {
             var request = pending[0];
             var target = Raylib.LoadRenderTexture(request.Width, request.Height);
