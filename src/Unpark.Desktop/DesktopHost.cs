@@ -12,6 +12,9 @@ internal static class DesktopHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    /// <summary>A frame longer than this is logged at debug level (<c>--verbose</c>): a player sees it as a stall.</summary>
+    const double SLOW_FRAME_SECONDS = 0.05;
+
     public static int Run(CommandLine options)
     {
         var host = options.ToHostOptions();
@@ -20,6 +23,10 @@ internal static class DesktopHost
         if (scene is null) return CommandLine.BadOptionsExit;
 
         int exit = 0;
+        // While the window, the sound device and the loading screen come up, a worker makes the
+        // sounds and pictures and has the game's and this host's code compiled.
+        Game.Scenes.GamePreload.Start(typeof(DesktopHost).Assembly);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
@@ -51,7 +58,9 @@ internal static class DesktopHost
 
                 bool last = host.Frames is { } limit && n + 1 >= limit;
                 frame.ScreenshotPath = last ? options.Screenshot : null;
-                double dt = host.FrameDelta ?? Raylib.GetFrameTime();
+                double frameTime = Raylib.GetFrameTime();
+                if (frameTime > SLOW_FRAME_SECONDS && n > 0) Log.Debug($"slow frame {n - 1}: {frameTime * 1000:0} ms");
+                double dt = host.FrameDelta ?? frameTime;
                 Runtime.RunFrame(dt, frame);
                 if (last || Application.QuitRequested || ShutdownSignals.Received) break;
             }
