@@ -31,6 +31,11 @@ internal static class HeadlessRun
         if (scene is null) return CommandLine.BadOptionsExit;
         if (options.Screenshot is not null) Log.Warning("--screenshot is ignored with --headless (nothing is drawn)");
         host.Run(scene);
+        if (Application.FatalError is { } fatal)
+        {
+            Console.Error.WriteLine("Unpark: " + fatal);
+            return CommandLine.FatalErrorExit;
+        }
         return 0;
     }
 }

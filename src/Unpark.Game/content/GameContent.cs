@@ -50,13 +50,18 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
 
     static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
 
-    /// <summary>Reads every asset under <paramref name="folder"/>; a folder without tutorial scripts has no tutorial.</summary>
+    /// <summary>
+    /// Reads and checks every asset under <paramref name="folder"/> (the level checks included, see
+    /// <see cref="LevelContent.CheckLevel"/>); a folder without tutorial scripts has no tutorial.
+    /// </summary>
     public static GameContent Load(string folder)
     {
         var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
+        var prefs = SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE));
+        SettingsContent.CheckDefaults(prefs, levels, PREFS_SETTINGS_FILE);
         return new(levels,
             SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
-            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
+            prefs,
             StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels),
             InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)),
             File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))

@@ -18,20 +18,39 @@ public static class GameScene
     public const int SYSTEM_CANVAS_ORDER = 95;
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> contentSource = Shipped;
+    internal static Func<GameContent> contentSource = Configured;
+
+    // This run's content, read on first use.
+    static GameContent? loadedContent;
 
     /// <summary>The ads settings the scene's ads module starts the advertising service with; tests give their own.</summary>
     internal static Func<AdsData> adsSettingsSource = DefaultAds;
 
     static GameScene() => ProcessState.OnReset(static () =>
     {
-        contentSource = Shipped;
+        contentSource = Configured;
+        loadedContent = null;
         adsSettingsSource = DefaultAds;
     });
 
     static AdsData DefaultAds() => new();
 
-    static GameContent Shipped() => GameContent.Shipped;
+    static GameContent Configured() => GameSetup.Options.ContentFolder is { } folder ? GameContent.Load(folder) : GameContent.Shipped;
+
+    /// <summary>
+    /// This run's content, read and checked on first use. Content that cannot be used ends the run
+    /// (<see cref="Application.Fail"/> with the file and the problem) and gives null.
+    /// </summary>
+    internal static GameContent? LoadContent()
+    {
+        if (loadedContent is not null) return loadedContent;
+        try { return loadedContent = contentSource(); }
+        catch (ContentException e)
+        {
+            Application.Fail($"content error: {e.Message}");
+            return null;
+        }
+    }
 
     public static void Register()
     {
@@ -46,7 +65,7 @@ public static class GameScene
 
     internal static void Build()
     {
-        var content = contentSource();
+        if (LoadContent() is not { } content) return;
 
         // First of the scene: it wakes first, so its modules bring the services up (preferences,
         // audio, ads, …) before anything below starts.

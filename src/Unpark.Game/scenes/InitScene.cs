@@ -21,6 +21,9 @@ public static class InitScene
 
     static void Build()
     {
+        // Damaged content ends the run here, before anything waits for it.
+        if (GameScene.LoadContent() is null) return;
+
         // The manager comes first: the start-up service shows the loading screen in its Awake.
         GUIScreens.Create();
 
