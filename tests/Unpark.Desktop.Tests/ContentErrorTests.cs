@@ -104,3 +104,18 @@ public sealed class ContentErrorTests : IDisposable
         Assert.NotNull(Unpark.Game.Gameplay.GameController.Instance);
     }
 }
+
+/// <summary>The error screen's text wrapping, measured in characters.</summary>
+public sealed class ErrorScreenWrapTests
+{
+    [Theory]
+    [InlineData("a short line", 20, new[] { "a short line" })]
+    [InlineData("content error: database.json: levels[1]: is bad", 20, new[] { "content error:", "database.json:", "levels[1]: is bad" })]
+    [InlineData("/very/long/path/to/level.json is missing", 12, new[] { "/very/long/", "path/to/", "level.json", "is missing" })]
+    [InlineData("unbreakablewordlongerthanthewidth ok", 10, new[] { "unbreakablewordlongerthanthewidth", "ok" })]
+    public void Lines_break_after_spaces_or_slashes_and_a_longer_piece_stands_alone(string text, int width, string[] lines)
+    {
+        var wrapped = UI.ErrorScreen.Wrap(text, width, static s => s.Length);
+        Assert.Equal(lines, wrapped);
+    }
+}
