@@ -92,7 +92,8 @@ public sealed class ContentErrorTests : IDisposable
 
         Assert.Contains("Unpark: content error: " + message, errors.ToString(), StringComparison.Ordinal);
         Assert.Contains(message, File.ReadAllText(Path.Combine(DataDir, LogFile.FileName)), StringComparison.Ordinal);
-        Assert.Equal(0, Time.FrameCount);
+        Assert.InRange(Time.FrameCount, 0, 399);
+        Assert.Null(Unpark.Game.Gameplay.GameController.Instance);
     }
 
     [Fact]

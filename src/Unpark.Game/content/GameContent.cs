@@ -17,6 +17,7 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public const string INIT_MODULES_FILE = "init_modules.json";
     public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
+    static readonly object shippedGate = new();
     static GameContent? shipped;
     static InitModuleList? shippedInitModules;
 
@@ -46,7 +47,14 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
-    public static GameContent Shipped => shipped ??= Load(Folder);
+    public static GameContent Shipped
+    {
+        get
+        {
+            // The game reads it off the main thread while the loading screen shows.
+            lock (shippedGate) return shipped ??= Load(Folder);
+        }
+    }
 
     static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
 

@@ -21,8 +21,8 @@ public static class InitScene
 
     static void Build()
     {
-        // Damaged content ends the run here, before anything waits for it.
-        if (GameScene.LoadContent() is null) return;
+        // The content is read and checked while the loading screen shows (the start-up service takes it).
+        GameScene.BeginLoadingContent();
 
         // The manager comes first: the start-up service shows the loading screen in its Awake.
         GUIScreens.Create();
