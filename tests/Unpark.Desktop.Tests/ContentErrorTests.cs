@@ -5,8 +5,8 @@ using Unpark.Game.Content;
 namespace Unpark.Desktop.Tests;
 
 /// <summary>
-/// A run of the executable on damaged content: it stops at once with the file and the problem on
-/// the error stream and a failure exit code, instead of waiting on the loading screen.
+/// A run of the executable on damaged content: it stops during the loading screen with the file and
+/// the problem on the error stream, in the log and as a failure exit code, instead of waiting there for ever.
 /// </summary>
 public sealed class ContentErrorTests : IDisposable
 {
