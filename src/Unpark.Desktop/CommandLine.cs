@@ -28,6 +28,8 @@ internal sealed class CommandLine
     public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    /// <summary>A content folder laid out as the shipped one, played instead of it.</summary>
+    public string? ContentFolder { get; private set; }
     public AdsMode? Ads { get; private set; }
     public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
@@ -42,6 +44,9 @@ internal sealed class CommandLine
 
     /// <summary>Exit code of a run that could not write a file it was asked for (the screenshot).</summary>
     public const int RunFailedExit = 1;
+
+    /// <summary>Exit code of a run stopped by an error it cannot go on from (damaged content).</summary>
+    public const int FatalErrorExit = 4;
 
     /// <summary>Why a headless run with nothing to end it is refused: it would run silently for ever.</summary>
     public const string EndlessHeadless =
@@ -71,6 +76,7 @@ internal sealed class CommandLine
                                mediation (the mediation stand-in) or off
           --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
           --verbose            also show the developer's debug lines on the console
+          --content DIR        play the content in DIR (laid out as the shipped content folder)
         """;
 
     /// <summary>
@@ -82,8 +88,9 @@ internal sealed class CommandLine
           scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))}
 
         Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
-        window on (run with --headless, or inside a virtual display with xvfb-run), {RunFailedExit} the screenshot
-        could not be written.
+        window on (run with --headless, or inside a virtual display with xvfb-run), {FatalErrorExit} an error
+        the run cannot go on from, such as damaged content (printed, and shown in the window), {RunFailedExit} the
+        screenshot could not be written.
         """;
 
     /// <summary>What the engine's hosts take: a player's run keeps its data and log in the data folder.</summary>
@@ -106,6 +113,7 @@ internal sealed class CommandLine
         Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
+        ContentFolder = ContentFolder,
         KeepLog = Autoplay,
         Ads = Ads,
         Bonus = Bonus,
@@ -156,6 +164,7 @@ internal sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--scene": c.Scene = Value(); break;
                 case "--events": c.EventsFile = Value(); break;
+                case "--content": c.ContentFolder = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
                 case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;

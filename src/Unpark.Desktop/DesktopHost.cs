@@ -46,6 +46,11 @@ internal static class DesktopHost
             bool focused = true, minimized = false;
             for (int n = 0; !Raylib.WindowShouldClose(); n++)
             {
+                if (Application.FatalError is { } fatal)
+                {
+                    UI.ErrorScreen.Show(fatal, host.Frames is { } frames ? Math.Max(1, frames - n) : null, options.Screenshot);
+                    break;
+                }
                 ApplyFrameRate();
                 Window.Update();
                 PointerInput.Poll();
@@ -81,7 +86,9 @@ internal static class DesktopHost
             Audio.RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
-        return exit;
+        if (Application.FatalError is not { } error) return exit;
+        Console.Error.WriteLine("Unpark: " + error);
+        return CommandLine.FatalErrorExit;
     }
 
     static int appliedFps = int.MinValue;

@@ -85,6 +85,11 @@ internal static class HeadlessRun
             if (options.Screenshot is not null) Log.Warning("--screenshot is ignored with --headless (nothing is drawn)");
             host.Run(scene, static () => ShutdownSignals.Received);
             ShutdownSignals.Report();
+            if (Application.FatalError is { } fatal)
+            {
+                Console.Error.WriteLine("Unpark: " + fatal);
+                return CommandLine.FatalErrorExit;
+            }
             return 0;
         }
         finally { ShutdownSignals.Stop(); }

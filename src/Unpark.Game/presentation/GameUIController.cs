@@ -166,7 +166,7 @@ public sealed class GameUIController : UICanvasAbstract
     /// <summary>Shows "LEVEL " and the level's number counted from 1.</summary>
     public void SetLevelText(int level)
     {
-        if (levelText is not null) levelText.Content = "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelText is not null) levelText.Content = "LEVEL " + (level + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetCoinsAmount(int amount)

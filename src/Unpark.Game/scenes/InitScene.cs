@@ -21,8 +21,9 @@ public static class InitScene
 
     static void Build()
     {
-        // The loading screen waits two seconds: time for a worker to get the Game scene's sounds,
-        // icons and code ready.
+        // The loading screen waits two seconds: time for workers to read and check the content
+        // (the start-up service takes it) and to get the Game scene's sounds, pictures and code ready.
+        GameScene.BeginLoadingContent();
         GamePreload.Start();
 
         // The manager comes first: the start-up service shows the loading screen in its Awake.
