@@ -32,9 +32,14 @@ public sealed record LevelMeasures(bool Solvable, bool GaveUp, int Cars, int Sho
     public static LevelMeasures Of(Level level, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED,
         int stateBudget = LevelSolver.DEFAULT_STATE_BUDGET)
     {
+        return From(level, LevelSolver.Solve(level, stateBudget: stateBudget), naivePlayers, seed);
+    }
+
+    /// <summary>The same as <see cref="Of"/> for a level the solver has already answered for (<paramref name="solved"/>).</summary>
+    public static LevelMeasures From(Level level, LevelSolver.Result solved, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED)
+    {
         var board = new LevelSolver.Board(level);
         int free = board.CarsFreeToLeave(board.StartState());
-        var solved = LevelSolver.Solve(level, stateBudget: stateBudget);
         int cars = level.movableObjects.Length;
         if (!solved.Solvable) return new LevelMeasures(false, solved.GaveUp, cars, -1, free, 0, 0, solved.StatesExplored);
         double rate = NaiveRateOn(board, 2 * solved.Moves, naivePlayers, seed);
