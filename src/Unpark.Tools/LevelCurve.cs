@@ -24,12 +24,13 @@ public static class LevelCurve
         var height = new int[columns];
         var rate = new double[columns];
         var known = new bool[columns];
+        var failed = new bool[columns];
         for (int c = 0; c < columns; c++)
         {
             rate[c] = 1;
             for (int i = c * per; i < Math.Min(n, (c + 1) * per); i++)
             {
-                if (levels[i] is not { Solvable: true } m) continue;
+                if (levels[i] is not { Solvable: true } m) { failed[c] = true; continue; }
                 known[c] = true;
                 // The hardest level of the column shows: most repositioning, lowest naive rate.
                 height[c] = Math.Max(height[c], m.Repositioning);
@@ -49,8 +50,8 @@ public static class LevelCurve
         sb.Append("     +").Append('-', columns).Append('\n');
         sb.Append("naive |");
         for (int c = 0; c < columns; c++)
-            sb.Append(!known[c] ? 'x' : rate[c] < 0.05 ? '-' : (char)('0' + Math.Min(9, (int)(rate[c] * 10))));
-        sb.Append("   (tenths of naive players who clear it; '-' under 5 %)\n");
+            sb.Append(failed[c] ? 'x' : rate[c] < 0.05 ? '-' : (char)('0' + Math.Min(9, (int)(rate[c] * 10))));
+        sb.Append("   (tenths of naive players who clear it; '-' under 5 %; 'x' a failed level)\n");
 
         int tenth = Math.Max(1, (n + 9) / 10);
         for (int start = 0; start < n; start += tenth)
