@@ -30,10 +30,8 @@ public sealed record LevelMeasures(bool Solvable, bool GaveUp, int Cars, int Sho
     /// (or none found within <paramref name="stateBudget"/>) the naive rate is 0 and no player is run.
     /// </summary>
     public static LevelMeasures Of(Level level, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED,
-        int stateBudget = LevelSolver.DEFAULT_STATE_BUDGET)
-    {
-        return From(level, LevelSolver.Solve(level, stateBudget: stateBudget), naivePlayers, seed);
-    }
+        int stateBudget = LevelSolver.DEFAULT_STATE_BUDGET) =>
+        From(level, LevelSolver.Solve(level, stateBudget: stateBudget), naivePlayers, seed);
 
     /// <summary>The same as <see cref="Of"/> for a level the solver has already answered for (<paramref name="solved"/>).</summary>
     public static LevelMeasures From(Level level, LevelSolver.Result solved, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED)
