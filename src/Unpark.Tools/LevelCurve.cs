@@ -11,7 +11,7 @@ namespace Unpark.Tools;
 public static class LevelCurve
 {
     const int TEXT_COLUMNS = 100;
-    const int TEXT_ROWS = 8;
+    const int TEXT_ROWS = 12;
 
     /// <summary>The text curve: bars of the repositioning swipes, a row of naive rates, then a line per tenth of the set.</summary>
     public static string Text(IReadOnlyList<LevelMeasures?> levels)
@@ -38,13 +38,13 @@ public static class LevelCurve
             }
         }
         int top = Math.Max(1, height.Max());
-        double scale = top <= TEXT_ROWS ? 1 : (double)top / TEXT_ROWS;
-        int rows = (int)Math.Ceiling(top / scale);
+        int scale = (top + TEXT_ROWS - 1) / TEXT_ROWS;
+        int rows = (top + scale - 1) / scale;
         sb.Append($"repositioning swipes per level{(per > 1 ? $" (a column per {per} levels, the hardest)" : "")}:\n");
         for (int r = rows; r >= 1; r--)
         {
-            sb.Append($"{(int)Math.Round(r * scale),4} |");
-            for (int c = 0; c < columns; c++) sb.Append(known[c] && height[c] >= r * scale - 1e-9 ? '#' : ' ');
+            sb.Append($"{r * scale,4} |");
+            for (int c = 0; c < columns; c++) sb.Append(known[c] && height[c] >= r * scale ? '#' : ' ');
             sb.Append('\n');
         }
         sb.Append("     +").Append('-', columns).Append('\n');

@@ -19,7 +19,7 @@ public class LevelCurveTests
         var lines = LevelCurve.Text(levels).Split('\n');
 
         Assert.Equal("repositioning swipes per level (a column per 3 levels, the hardest):", lines[0]);
-        // 16 swipes on 8 rows: two swipes a row.
+        // 16 swipes on 12 rows or fewer: two swipes a row.
         Assert.Equal("  16 |" + new string(' ', 33) + "#" + new string(' ', 50), lines[1]);
         Assert.Equal("   2 |" + new string(' ', 33) + "#" + new string(' ', 50), lines[8]);
         Assert.Equal("     +" + new string('-', 84), lines[9]);
