@@ -58,8 +58,11 @@ public sealed class KeyboardPlay : Behaviour
         if (chosen is not null && !Choosable(chosen)) Choose(null);
         if (focused is not null && OfferButton() != focused) Focus(null);
 
-        bool back = Input.GetKeyDown(Key.PadPrevious) || Input.GetKeyDown(Key.Tab) && Input.GetKey(Key.Shift);
-        bool next = Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.Tab) && !Input.GetKey(Key.Shift);
+        // A shift pressed in this frame counts even when it is let go again: a chord tapped
+        // between two polls arrives key by key.
+        bool shift = Input.GetKey(Key.Shift) || Input.GetKeyDown(Key.Shift);
+        bool back = Input.GetKeyDown(Key.PadPrevious) || Input.GetKeyDown(Key.Tab) && shift;
+        bool next = Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.Tab) && !shift;
         if (back || next) Cycle(next ? 1 : -1);
 
         var direction = Direction();

@@ -76,6 +76,23 @@ public class KeyboardPlayTests
             Assert.Equal(i == expected, Outlined(LevelObjectsSpawner.GetCar(i)));
     }
 
+    [Fact]
+    public void A_shift_tab_tapped_within_one_frame_still_goes_backwards()
+    {
+        using var game = new GameFixture(One(Scattered()));
+        game.StartPlay();
+
+        // A scripted chord between two polls: the desktop queues each key's press and release in
+        // its own order, here the shift's after the tab's.
+        Input.EnqueueKey(Key.Tab, true);
+        Input.EnqueueKey(Key.Tab, false);
+        Input.EnqueueKey(Key.Shift, true);
+        Input.EnqueueKey(Key.Shift, false);
+        game.Step();
+
+        Assert.Equal(4, ChosenIndex());
+    }
+
     [Theory]
     [InlineData(0, "Up", 0, 1)]
     [InlineData(0, "W", 0, 1)]
