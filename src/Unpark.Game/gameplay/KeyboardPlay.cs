@@ -15,6 +15,8 @@ namespace Unpark.Game.Gameplay;
 /// <item>Enter, Space or a gamepad's A tap: the start panel, past the win, or the focused button.</item>
 /// <item>During the win's offer the choice keys focus the offer button (up, Tab) and let it go
 /// (down, Tab again).</item>
+/// <item>While a screen lies over the board (settings, store, a placeholder ad) the choice and
+/// direction keys move the focus through its buttons and a tap key presses the focused one.</item>
 /// </list>
 /// The chosen car is outlined (<see cref="Renderer.Highlight"/>); a car that leaves, is put away or
 /// can no longer be touched is no longer chosen.
@@ -56,21 +58,73 @@ public sealed class KeyboardPlay : Behaviour
     protected override void Update()
     {
         if (chosen is not null && !Choosable(chosen)) Choose(null);
-        if (focused is not null && OfferButton() != focused) Focus(null);
+        if (focused is not null && !focused.IsInteractable()) Focus(null);
 
         // A shift pressed in this frame counts even when it is let go again: a chord tapped
         // between two polls arrives key by key.
         bool shift = Input.GetKey(Key.Shift) || Input.GetKeyDown(Key.Shift);
         bool back = Input.GetKeyDown(Key.PadPrevious) || Input.GetKeyDown(Key.Tab) && shift;
         bool next = Input.GetKeyDown(Key.PadNext) || Input.GetKeyDown(Key.Tab) && !shift;
-        if (back || next) Cycle(next ? 1 : -1);
-
         var direction = Direction();
-        if (direction != Vector2.Zero) Move(direction);
+        bool tap = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA);
+        if (!back && !next && direction == Vector2.Zero && !tap) return;
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
-            touchHandler.KeyTap(ScreenCentre, focused?.GameObject);
+        if (Covered())
+        {
+            bool earlier = back || direction.X < 0 || direction.Y > 0;
+            ScreenKeys(earlier ? -1 : next || direction != Vector2.Zero ? 1 : 0, tap);
+            return;
+        }
+        if (focused is not null && focused != OfferButton()) Focus(null);
+        if (back || next) Cycle(next ? 1 : -1);
+        if (direction != Vector2.Zero) Move(direction);
+        if (tap) touchHandler.KeyTap(ScreenCentre, focused?.GameObject);
     }
+
+    /// <summary>Some UI over the board takes a touch at the screen's centre (a screen, a placeholder ad).</summary>
+    bool Covered() => EventSystem.Enabled && EventSystem.Raycast(ScreenCentre) is { } hit && hit != touchHandler.GameObject;
+
+    /// <summary>
+    /// Keys on a screen over the board: the choice and direction keys move the focus through the
+    /// buttons a touch could press there, in reading order (<paramref name="step"/>: back up
+    /// or left, on down or right); a tap key presses the focused one as a touch would.
+    /// </summary>
+    void ScreenKeys(int step, bool tap)
+    {
+        if (tap)
+        {
+            if (focused is { } button && Reachable(button)) EventSystem.ExecuteSubmit(button.GameObject);
+            return;
+        }
+        if (step == 0) return;
+        var buttons = EngineObject.FindObjectsOfType<Button>();
+        buttons.RemoveAll(static b => !Reachable(b));
+        if (buttons.Count == 0) { Focus(null); return; }
+        buttons.Sort(ScreenOrder);
+        int at = focused is null ? -1 : buttons.IndexOf(focused);
+        Focus(buttons[at < 0 ? (step > 0 ? 0 : buttons.Count - 1) : (at + step + buttons.Count) % buttons.Count]);
+    }
+
+    /// <summary>
+    /// A touch at the button's centre would press it: it is interactable, on the screen and
+    /// nothing lies over it. A button whose own graphic is clear (a hidden tap area) is not offered.
+    /// </summary>
+    static bool Reachable(Button button)
+    {
+        if (!button.IsInteractable() || button.RectTransform() is not { } rect) return false;
+        if (button.TargetGraphic is { Enabled: true } graphic && graphic.Color.A <= 0) return false;
+        var centre = rect.ScreenRect.Center;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.Width || centre.Y > Screen.Height) return false;
+        var hit = EventSystem.Raycast(centre);
+        return EventSystem.FindHandler<IPointerClickHandler>(hit) == button.GameObject;
+    }
+
+    static readonly Comparison<Button> ScreenOrder = static (a, b) =>
+    {
+        Vector2 x = a.RectTransform()!.ScreenRect.Center, y = b.RectTransform()!.ScreenRect.Center;
+        // Rows within a few pixels read as one row.
+        return MathF.Abs(x.Y - y.Y) > 4 ? y.Y.CompareTo(x.Y) : x.X.CompareTo(y.X);
+    };
 
     static Vector2 ScreenCentre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
 

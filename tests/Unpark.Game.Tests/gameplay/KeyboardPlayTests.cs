@@ -208,10 +208,11 @@ public class KeyboardPlayTests
         var settings = GUIManagerBase.Instance!.listHandler[GUIName.GUI_SettingsHandler]!;
         Press(game, "PadB");
         Assert.True(game.StepUntil(() => settings.status == GUIStatus.Showed, 60), "the gamepad's B did not open the settings");
-        Press(game, "Up Enter");
+        Press(game, "Up");
         game.Step(5);
         Assert.Equal(at, car.Position);
         Assert.False(car.IsMoving);
+        Assert.Same(car, KeyboardPlay.Chosen);
 
         Press(game, "Escape");
         Assert.True(game.StepUntil(() => settings.status == GUIStatus.Hidden, 60), "the settings never closed");
@@ -262,5 +263,66 @@ public class KeyboardPlayTests
         Press(game, tap);
         Assert.True(GameFixture.Ads.IsRewardedVideoShown, "the focused offer was not pressed");
         Assert.True(GameController.WinStage);
+    }
+
+    [Fact]
+    public void On_a_screen_over_the_board_the_keys_go_through_its_buttons_and_press_the_focused_one()
+    {
+        using var game = new GameFixture(One(TwoCars()));
+        game.StartPlay();
+        var settings = GUIManagerBase.Instance!.listHandler[GUIName.GUI_SettingsHandler]!;
+        Press(game, "Escape");
+        Assert.True(game.StepUntil(() => settings.status == GUIStatus.Showed, 60), "the settings never opened");
+
+        // Tab goes through the buttons one sees, from the top-left, and round again.
+        var seen = new List<Button>();
+        for (int i = 0; i < 20; i++)
+        {
+            Press(game, "Tab");
+            var focused = KeyboardPlay.Focused!;
+            Assert.True(focused.Focused);
+            if (seen.Count > 0 && focused == seen[0]) break;
+            seen.Add(focused);
+        }
+        var names = seen.Select(static b => b.GameObject.Name).ToList();
+        Assert.Equal(["MUSIC Switch", "SOUND Switch", "HAPTICS Switch", "GRAPHICS Switch", "FULL SCREEN Switch",
+            "Terms Button", "Privacy Button", "Quit Button", "OK Button"], names);
+        // Not offered: hidden tap areas (the title, the version line) and the game's own buttons,
+        // under the screen or off it.
+        var heights = seen.Select(static b => b.RectTransform()!.ScreenRect.Center.Y).ToList();
+        Assert.True(heights.Zip(heights.Skip(1)).All(static p => p.First >= p.Second - 4), "not in reading order");
+        Assert.Equal(1, seen.Count(static b => b.Focused));
+
+        // Back from the first is the last; a tap key presses it, as a touch would.
+        Press(game, "Tab Shift+Tab Shift+Tab");
+        Assert.Equal("OK Button", KeyboardPlay.Focused!.GameObject.Name);
+        Press(game, "Enter");
+        Assert.True(game.StepUntil(() => settings.status == GUIStatus.Hidden, 60), "the focused OK did not close the settings");
+        Assert.False(seen.Any(static b => b.Focused), "a button kept the focus once its screen closed");
+    }
+
+    [Fact]
+    public void The_video_the_focused_offer_opens_is_watched_and_its_reward_taken_with_keys_alone()
+    {
+        using var game = new GameFixture(Database(3));
+        game.StartPlay();
+        int before = GameController.CoinsCount;
+        Press(game, "Tab Up");
+        Assert.True(game.StepUntil(static () => GameController.WinStage, 900), "the level was never won");
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60 * 12), "the offer never took taps");
+        int reward = LevelController.Environment!.winAmountOfCoins;
+        Press(game, "Tab Enter");
+        Assert.True(GameFixture.Ads.IsRewardedVideoShown);
+
+        // Until the video has played its reward is not offered; then the focus reaches it.
+        var offered = new HashSet<Button>();
+        for (int i = 0; i < 8; i++) { Press(game, "Tab"); offered.Add(KeyboardPlay.Focused!); }
+        Assert.Contains(GameFixture.Ads.rewardedCloseButton, offered);
+        Assert.DoesNotContain(GameFixture.Ads.rewardedRewardButton, offered);
+        Assert.True(game.StepUntil(static () => GameFixture.Ads.IsRewardReady, 60 * 10), "the video never finished");
+        for (int i = 0; i < 8 && KeyboardPlay.Focused != GameFixture.Ads.rewardedRewardButton; i++) Press(game, "Down");
+        Assert.Same(GameFixture.Ads.rewardedRewardButton, KeyboardPlay.Focused);
+        Press(game, "PadA");
+        Assert.True(game.StepUntil(() => GameController.CoinsCount >= before + 5 * reward, 60 * 15), "the bonus was not paid");
     }
 }
