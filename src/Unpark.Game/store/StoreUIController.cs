@@ -158,9 +158,8 @@ public sealed class StoreUIController : Behaviour
         canvasScalerRef = storeCanvasRect!.GetComponent<CanvasScaler>();
         if (canvasScalerRef is { } scaler)
         {
-            var reference = scaler.ReferenceResolution;
-            if (Screen.Width / (float)Screen.Height > reference.X / reference.Y) scaler.MatchWidthOrHeight = 1;
-            canvasWidth = reference.X;
+            UICanvasAbstract.FitToScreen(scaler);
+            canvasWidth = scaler.ReferenceResolution.X;
         }
         pageDotsLayout = pageDotsHolderTransform!.GameObject.GetComponent<HorizontalLayoutGroup>();
         // A scene has one store screen; another one built later shares its pools rather than making a second set.
