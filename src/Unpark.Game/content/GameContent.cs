@@ -45,8 +45,20 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
-    public static GameContent Shipped => shipped ??= Load(Folder);
+    /// <summary>
+    /// The shipped content, read once per process (a worker may read it ahead of the scene that
+    /// needs it; the other thread waits). A content error throws <see cref="ContentException"/>.
+    /// </summary>
+    public static GameContent Shipped
+    {
+        get
+        {
+            if (Volatile.Read(ref shipped) is { } content) return content;
+            lock (shippedGate) return shipped ??= Load(Folder);
+        }
+    }
+
+    static readonly object shippedGate = new();
 
     static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
 

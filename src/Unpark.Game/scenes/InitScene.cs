@@ -21,6 +21,10 @@ public static class InitScene
 
     static void Build()
     {
+        // The loading screen waits two seconds: time for a worker to get the Game scene's sounds,
+        // icons and code ready.
+        GamePreload.Start();
+
         // The manager comes first: the start-up service shows the loading screen in its Awake.
         GUIScreens.Create();
 
