@@ -210,6 +210,8 @@ internal static class KeyInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.R, Key.R), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.LeftControl, Key.Control),
     ];
     static readonly bool[] held = new bool[keys.Length];
     static readonly bool[] queued = new bool[keys.Length];

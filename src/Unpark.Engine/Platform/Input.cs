@@ -7,8 +7,8 @@ public enum PointerEventKind { Down, Move, Up }
 /// <summary>One change of the primary pointer, in screen pixels with the origin at the bottom-left.</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
-/// <summary>Keys the game reads. Escape is the phone's back key.</summary>
-public enum Key { Escape, Space, Enter, F11, Left, Right, Up, Down }
+/// <summary>Keys the game reads. Escape is the phone's back key; R, Delete, Z, Y and Control are the level editor's (either Control key).</summary>
+public enum Key { Escape, Space, Enter, F11, Left, Right, Up, Down, R, Delete, Z, Y, Control }
 
 /// <summary>
 /// The primary pointer and the few keys the game reads. Hosts queue what happened; at the start
