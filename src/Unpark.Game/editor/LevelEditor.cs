@@ -9,7 +9,7 @@ namespace Unpark.Game.Editor;
 /// The level editor ("--scene editor"): the lot seen from above as a grid of cells, the palette of
 /// the catalogues' car and obstacle types, the tool buttons and the board's measures. Pick a type
 /// and tap a free cell to place it; press a piece and drag it to move it; TURN (R) turns the
-/// selected piece, or the palette's angle with none selected; DELETE (Delete) removes it; Ctrl+Z
+/// selected piece, or the palette's angle with none selected; DELETE (Delete) removes it; NEW empties the lot; Ctrl+Z
 /// and Ctrl+Y undo and redo. While a piece is placed or dragged its cells show green where it
 /// fits and red where it would overlap or leave the lot; pieces that overlap or stand off the lot
 /// (after shrinking it, or from a file) stay red. Every picture is laid out with the type's
@@ -80,6 +80,7 @@ public sealed class LevelEditor : Behaviour
     public Button TurnButton { get; private set; } = null!;
     public Button DeleteButton { get; private set; } = null!;
     public Button PlayButton { get; private set; } = null!;
+    public Button NewButton { get; private set; } = null!;
     public Button SaveButton { get; private set; } = null!;
     public Button LoadButton { get; private set; } = null!;
     public Button PreviousSlotButton { get; private set; } = null!;
@@ -164,12 +165,13 @@ public sealed class LevelEditor : Behaviour
         TurnButton = Tool("Turn", "TURN", Blue, 0, -1500, 196, () => Model.Turn());
         DeleteButton = Tool("Delete", "DELETE", Orange, 206, -1500, 196, () => Model.Delete());
         PlayButton = Tool("Play", "PLAY", Green, 412, -1500, 196, Play);
-        NarrowerButton = Tool("Narrower", "W-", Ink, -465, -1615, 110, () => Model.Resize(-1, 0));
-        WiderButton = Tool("Wider", "W+", Ink, -345, -1615, 110, () => Model.Resize(1, 0));
-        ShorterButton = Tool("Shorter", "H-", Ink, -225, -1615, 110, () => Model.Resize(0, -1));
-        TallerButton = Tool("Taller", "H+", Ink, -105, -1615, 110, () => Model.Resize(0, 1));
-        SaveButton = Tool("Save", "SAVE", Blue, 135, -1615, 230, () => Model.Save());
-        LoadButton = Tool("Load", "LOAD", Blue, 375, -1615, 230, () => Model.Load());
+        NarrowerButton = Tool("Narrower", "W-", Ink, -475, -1615, 110, () => Model.Resize(-1, 0));
+        WiderButton = Tool("Wider", "W+", Ink, -360, -1615, 110, () => Model.Resize(1, 0));
+        ShorterButton = Tool("Shorter", "H-", Ink, -245, -1615, 110, () => Model.Resize(0, -1));
+        TallerButton = Tool("Taller", "H+", Ink, -130, -1615, 110, () => Model.Resize(0, 1));
+        NewButton = Tool("New", "NEW", Orange, 20, -1615, 170, () => Model.Clear());
+        SaveButton = Tool("Save", "SAVE", Blue, 210, -1615, 190, () => Model.Save());
+        LoadButton = Tool("Load", "LOAD", Blue, 410, -1615, 190, () => Model.Load());
         PreviousSlotButton = Tool("Previous file", "<", Ink, -465, -1730, 110, () => Model.ChangeSlot(-1));
         NextSlotButton = Tool("Next file", ">", Ink, 465, -1730, 110, () => Model.ChangeSlot(1));
         file = UiKit.Label("File", root, "", 28, Muted, TextAnchor.MiddleCenter);

@@ -105,6 +105,15 @@ public sealed class LevelEditorModel
         return Say($"deleted {piece.Type.Name}");
     }
 
+    /// <summary>Takes every piece off the lot.</summary>
+    public bool Clear()
+    {
+        if (Board.Pieces.Count == 0) return Refuse("the lot is empty");
+        Commit(EditorBoard.Empty(Board.Size));
+        Selected = -1;
+        return Say("new level");
+    }
+
     /// <summary>Grows or shrinks the lot by (<paramref name="dx"/>, <paramref name="dy"/>) within the editor's sides; pieces keep their cells.</summary>
     public bool Resize(int dx, int dy)
     {
