@@ -191,7 +191,8 @@ public sealed class LevelEditor : Behaviour
 
     protected override void Update()
     {
-        bool control = Input.GetKey(Key.Control);
+        // Held, or pressed this frame: a chord tapped between two frames arrives whole in one.
+        bool control = Input.GetKey(Key.Control) || Input.GetKeyDown(Key.Control);
         if (control && Input.GetKeyDown(Key.Z)) Model.Undo();
         if (control && Input.GetKeyDown(Key.Y)) Model.Redo();
         if (Input.GetKeyDown(Key.R)) Model.Turn();
@@ -376,7 +377,9 @@ public sealed class LevelEditor : Behaviour
 
     void Hover()
     {
+        // Over a piece a tap selects it rather than placing: no preview there.
         Vector2Int? cell = Model.Tool is not null && boardArea.ScreenRect.Contains(Input.PointerPosition) ? CellAt(Input.PointerPosition) : null;
+        if (cell is { } over && Model.Board.Inside(over) && Model.Board.PieceAt(over) >= 0) cell = null;
         if (cell == hoverCell && hoverRevision == Model.Revision) return;
         hoverCell = cell;
         hoverRevision = Model.Revision;

@@ -138,6 +138,7 @@ public sealed class LevelEditorTests : IDisposable
     [InlineData(5, 6, 0, 2, 1, false, "5,8")]     // its rear past the bottom edge
     [InlineData(0, 3, 90, 1, 2, false, "-1,3")]   // turned to the right, its rear past the left edge
     [InlineData(5, 7, 270, 1, 2, false, "6,7")]   // turned to the left, off the right edge
+    [InlineData(2, 2, 0, 0, 0, false, null)]      // on the cone: a tap there selects it
     public void Cells_show_green_where_a_piece_fits_and_red_where_it_cannot_go(int x, int y, int angle, int green, int red, bool placed, string? redCell)
     {
         f.NewLot(6, 8);
@@ -159,11 +160,9 @@ public sealed class LevelEditorTests : IDisposable
         string before = f.BoardText;
         f.Tap(x, y);
         Assert.Equal(placed ? 2 : 1, f.Board.Pieces.Count);
-        if (!placed)
-        {
-            Assert.Equal(before, f.BoardText);
-            Assert.Contains("does not fit", f.Editor.MessageText);
-        }
+        if (!placed) Assert.Equal(before, f.BoardText);
+        if (red > 0) Assert.Contains("does not fit", f.Editor.MessageText);
+        if (green + red == 0) Assert.Equal(0, f.Model.Selected);
     }
 
     [Fact]
@@ -335,6 +334,11 @@ public sealed class LevelEditorTests : IDisposable
         Input.EnqueueKey(Key.Control, false);
         f.Host.PressKey(Key.Z);                                                   // Z alone is no undo
         Assert.Equal(states[3], f.BoardText);
+        // A chord pressed and let go between two frames (a quick or scripted Ctrl+Z) still undoes.
+        foreach (var (key, down) in new[] { (Key.Control, true), (Key.Z, true), (Key.Z, false), (Key.Control, false) }) Input.EnqueueKey(key, down);
+        f.Host.Step();
+        Assert.Equal(states[2], f.BoardText);
+        f.Tap(f.Editor.RedoButton);
 
         f.Place("cone", 0, 5);
         f.Tap(f.Editor.RedoButton);
