@@ -88,6 +88,8 @@ public sealed class EditorPlaySession : Behaviour
             keeping = true;
             PrefsSettings.SetInt(PrefKey.ActualLevelID, 0);
         }
+        // The editor hid the banner of a game played before; the first play's comes with its first ads.
+        AdsManager.ShowBanner();
         var (canvas, _) = UiKit.PortraitCanvas("Editor play canvas", null, 60);
         BackButton = UiKit.Button("Back to editor", canvas.Transform, "EDITOR", Color.FromBytes(60, 70, 96), new Vector2(250, 100));
         UiKit.Place(BackButton.RectTransform()!, new Vector2(0, 0), new Vector2(160, 230), new Vector2(250, 100));

@@ -102,6 +102,8 @@ public sealed class LevelEditor : Behaviour
     protected override void Awake()
     {
         Model = LevelEditorModel.Current;
+        // Back from a play, the game's services are still up: their banner does not belong here.
+        Foundation.AdsManager.HideBanner();
         BuildUi();
         Refresh();
     }

@@ -407,6 +407,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.True(f.Host.StepUntil(static () => EngineObject.FindObjectOfType<LevelEditor>() is not null), "the editor never came back");
         Assert.Equal(made, f.BoardText);
         Assert.True(f.Model.CanUndo);
+        Assert.False(AdsDummyController.Instance!.IsBannerShown);
 
         // A player further on: the win from the editor leaves their progress as it was.
         PrefsSettings.SetInt(PrefKey.CurrentLevelID, 9);
@@ -415,6 +416,7 @@ public sealed class LevelEditorTests : IDisposable
         f.Tap(f.Editor.PlayButton);
         WaitForStartPanel();
         Assert.Equal(0, GameController.ActualLevelId);
+        Assert.True(AdsDummyController.Instance!.IsBannerShown);
         Assert.Equal(made, LevelWriter.ToJson(LevelController.CurrentLevel!));
         f.Host.Tap(new Vector2(20, 20));
         Assert.True(f.Host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled), "play never took swipes");
