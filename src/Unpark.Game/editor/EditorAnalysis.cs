@@ -3,24 +3,8 @@ using Unpark.Game.Core;
 
 namespace Unpark.Game.Editor;
 
-/// <summary>What the editor knows about a board: why it is not a level yet, or how hard it is.</summary>
-public sealed record EditorMeasures
-{
-    /// <summary>The board's revision these measures are for.</summary>
-    public int Revision { get; init; }
-    /// <summary>Why the board cannot be played (no cars, a piece off the lot, an overlap), or null.</summary>
-    public string? Problem { get; init; }
-    public bool Solvable { get; init; }
-    /// <summary>The search ran out of states before deciding.</summary>
-    public bool GaveUp { get; init; }
-    /// <summary>Swipes of the shortest solution (−1 without one).</summary>
-    public int Moves { get; init; } = -1;
-    /// <summary>Swipes of the shortest solution that do not send a car away.</summary>
-    public int Repositioning { get; init; } = -1;
-    /// <summary>Cars that can drive off the lot at the start, forwards or backwards.</summary>
-    public int FreeAtStart { get; init; }
-    public int Cars { get; init; }
-}
+/// <summary>What the editor knows about a board at a revision: why it is not a level yet, or its measures.</summary>
+public sealed record EditorMeasures(int Revision, string? Problem, LevelMeasures? Measures);
 
 /// <summary>
 /// Measures boards off the main thread, one search at a time: a board asked for while a search
@@ -47,7 +31,7 @@ public sealed class EditorAnalysis
         if (board.Problem() is { } problem)
         {
             waiting = null;
-            Latest = new EditorMeasures { Revision = revision, Problem = problem };
+            Latest = new EditorMeasures(revision, problem, null);
             return;
         }
         waiting = (board, revision);
@@ -83,64 +67,7 @@ public sealed class EditorAnalysis
     /// <summary>The measures of a playable <paramref name="level"/>.</summary>
     public static EditorMeasures Measure(Level level, int revision = 0, int stateBudget = STATE_BUDGET)
     {
-        var result = LevelSolver.Solve(level, stateBudget: stateBudget);
-        int cars = level.movableObjects.Length;
-        return new EditorMeasures
-        {
-            Revision = revision,
-            Solvable = result.Solvable,
-            GaveUp = result.GaveUp,
-            Moves = result.Moves,
-            Repositioning = result.Solvable ? result.Moves - cars : -1,
-            FreeAtStart = FreeAtStart(level),
-            Cars = cars,
-        };
-    }
-
-    /// <summary>
-    /// Cars that can drive straight off the lot at the start, forwards or backwards. Gates count as
-    /// open (the player can wait for them); a car standing in a gate is in the way like any car.
-    /// </summary>
-    public static int FreeAtStart(Level level)
-    {
-        var blocked = new HashSet<Vector2Int>();
-        foreach (var o in level.obstacles)
-            if (!o.element.isMoving) blocked.UnionWith(o.GetGridCells());
-        var carCells = level.movableObjects.Select(m => m.GetGridCells()).ToArray();
-        foreach (var cells in carCells) blocked.UnionWith(cells);
-
-        int free = 0;
-        for (int i = 0; i < carCells.Length; i++)
-        {
-            var own = carCells[i];
-            var forward = Forward(level.movableObjects[i].angle);
-            if (Leaves(own, forward, blocked, level.size) || Leaves(own, new Vector2Int(-forward.X, -forward.Y), blocked, level.size)) free++;
-        }
-        return free;
-    }
-
-    /// <summary>The step in cells that an angle's forward direction takes on the board (y down).</summary>
-    public static Vector2Int Forward(int angle) => angle switch
-    {
-        90 => new Vector2Int(1, 0),
-        180 => new Vector2Int(0, 1),
-        270 => new Vector2Int(-1, 0),
-        _ => new Vector2Int(0, -1),
-    };
-
-    static bool Leaves(List<Vector2Int> cells, Vector2Int step, HashSet<Vector2Int> blocked, Vector2Int size)
-    {
-        for (int k = 1; ; k++)
-        {
-            bool anyInside = false;
-            foreach (var c in cells)
-            {
-                var n = new Vector2Int(c.X + step.X * k, c.Y + step.Y * k);
-                if (n.X < 0 || n.Y < 0 || n.X >= size.X || n.Y >= size.Y) continue;
-                anyInside = true;
-                if (blocked.Contains(n) && !cells.Contains(n)) return false;
-            }
-            if (!anyInside) return true;
-        }
+        try { return new(revision, null, LevelMeasures.Of(level, stateBudget: stateBudget)); }
+        catch (ArgumentException e) { return new(revision, e.Message, null); }   // more than the solver can hold
     }
 }

@@ -116,7 +116,7 @@ public sealed class LevelEditor : Behaviour
 
         var title = UiKit.Label("Title", root, "LEVEL EDITOR", 56, Color.White, TextAnchor.MiddleCenter, shadow: true);
         UiKit.Place(title.RectTransform, top, new Vector2(0, -60), new Vector2(1040, 80));
-        status = UiKit.Label("Measures", root, "", 34, Ink, TextAnchor.MiddleCenter);
+        status = UiKit.Label("Measures", root, "", 31, Ink, TextAnchor.MiddleCenter);
         UiKit.Place(status.RectTransform, top, new Vector2(0, -135), new Vector2(1060, 60));
         message = UiKit.Label("Message", root, "", 30, Muted, TextAnchor.MiddleCenter);
         UiKit.Place(message.RectTransform, top, new Vector2(0, -190), new Vector2(1060, 50));
@@ -249,9 +249,10 @@ public sealed class LevelEditor : Behaviour
     /// <summary>The line of measures shown above the lot.</summary>
     public static string Describe(EditorMeasures m) =>
         m.Problem is not null ? $"not playable: {m.Problem}"
-        : m.GaveUp ? $"undecided within {EditorAnalysis.STATE_BUDGET:N0} states"
-        : !m.Solvable ? "cannot be solved"
-        : $"{m.Moves} swipes · {m.Repositioning} repositioning · {m.FreeAtStart}/{m.Cars} cars free at start";
+        : m.Measures is not { } l ? "not measured"
+        : l.GaveUp ? $"undecided within {EditorAnalysis.STATE_BUDGET:N0} states"
+        : !l.Solvable ? "cannot be solved"
+        : $"{l.Shortest} swipes · {l.Repositioning} repositioning · {l.FreeAtStart}/{l.Cars} free at start · naive {(int)Math.Round(l.NaiveRate * 100)}%";
 
     Vector2Int lotCells;
 

@@ -121,8 +121,9 @@ public sealed class LevelEditorTests : IDisposable
         Span<Vector3> corners = stackalloc Vector3[4];
         picture.GetWorldCorners(corners);
         var front = (new Vector2(corners[1].X + corners[2].X, corners[1].Y + corners[2].Y) / 2) - drawn.Center;
-        var forward = EditorAnalysis.Forward(angle);
-        Assert.Equal(Vector2.Normalize(new Vector2(forward.X, -forward.Y)), Vector2.Normalize(front), new Vector2Comparer(1e-3f));
+        // On the screen (y up) angle 0 faces up, 90 right, 180 down, 270 left.
+        var forward = angle switch { 0 => Vector2.UnitY, 90 => Vector2.UnitX, 180 => -Vector2.UnitY, _ => -Vector2.UnitX };
+        Assert.Equal(forward, Vector2.Normalize(front), new Vector2Comparer(1e-3f));
     }
 
     sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
@@ -358,30 +359,14 @@ public sealed class LevelEditorTests : IDisposable
         f.Place("car2", 1, 4);
         f.Place("cone", 3, 1);
         f.WaitForMeasures();
-        var expected = EditorAnalysis.Measure(f.Board.ToLevel());
+        var expected = LevelMeasures.Of(f.Board.ToLevel());
         Assert.True(expected.Solvable);
-        Assert.Equal(LevelEditor.Describe(expected), f.Editor.StatusText);
-        Assert.Equal($"{expected.Moves} swipes · {expected.Moves - 4} repositioning · {expected.FreeAtStart}/4 cars free at start", f.Editor.StatusText);
+        Assert.Equal($"{expected.Shortest} swipes · {expected.Shortest - 4} repositioning · {expected.FreeAtStart}/4 free at start · naive {(int)Math.Round(expected.NaiveRate * 100)}%",
+            f.Editor.StatusText);
 
         f.Tap(f.Editor.NewButton);
         f.WaitForMeasures();
         Assert.Equal("not playable: the level has no cars", f.Editor.StatusText);
-    }
-
-    // A car2 standing up (angle 0) at (1, 2) on a 3 × 6 lot, with what stands in front (row 1) and behind (row 4) of it.
-    [Theory]
-    [InlineData(null, null, 1)]
-    [InlineData("cone", null, 1)]
-    [InlineData("cone", "cone", 0)]
-    [InlineData("gate", "cone", 1)]      // a gate that no car stands in can be waited for
-    public void Cars_free_at_the_start_count_a_way_out_forwards_or_backwards(string? ahead, string? behind, int free)
-    {
-        var cat = f.Model.Catalogues;
-        var obstacles = new List<ObstacleData>();
-        if (ahead is not null) obstacles.Add(new ObstacleData(cat.FindObstacle(ahead)!, new Vector2Int(1, 1), 0));
-        if (behind is not null) obstacles.Add(new ObstacleData(cat.FindObstacle(behind)!, new Vector2Int(1, 4), 0));
-        var level = new Level(new Vector2Int(3, 6), [.. obstacles], [new MovableObjectData(cat.FindMovableObject("car2")!, new Vector2Int(1, 2), 0)]);
-        Assert.Equal(free, EditorAnalysis.FreeAtStart(level));
     }
 
     /// <summary>Waits for the game's start panel to take taps (and for the scene's fade-in, which lies over it, to be gone).</summary>
