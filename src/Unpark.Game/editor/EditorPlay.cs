@@ -112,10 +112,11 @@ public sealed class EditorPlaySession : Behaviour
         if (Time.UnscaledTime >= backAt) GoBack();
     }
 
+    // The progress is put back when the scene goes (OnDestroy), not here: a win's coins paid in
+    // the frames before the load happens must not stay either.
     void GoBack()
     {
         backAt = float.PositiveInfinity;
-        Restore();
         EditorPlay.Back();
     }
 

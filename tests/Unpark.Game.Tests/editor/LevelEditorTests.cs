@@ -373,6 +373,25 @@ public sealed class LevelEditorTests : IDisposable
     void WaitForStartPanel() => Assert.True(f.Host.StepUntil(static () =>
         GameController.StartStage && UITouchHandler.Enabled && UIController.BlackFadeCanvas is { Enabled: false }), "the game never came up");
 
+    /// <summary>From the editor: PLAY, start, and swipe the one car (facing up) off the lot.</summary>
+    void PlayToWin(string made)
+    {
+        f.Tap(f.Editor.PlayButton);
+        WaitForStartPanel();
+        Assert.Equal(0, GameController.ActualLevelId);
+        Assert.Equal(made, LevelWriter.ToJson(LevelController.CurrentLevel!));
+        f.Host.Tap(new Vector2(20, 20));
+        Assert.True(f.Host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled), "play never took swipes");
+        var car = Assert.Single(LevelObjectsSpawner.Movables);
+        var p = CameraController.MainCamera!.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+        var from = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+        f.Host.Drag(from, from + new Vector2(0, 80), 4);
+        Assert.True(f.Host.StepUntil(static () => GameController.WinStage, 60 * 10), "the level was never won");
+    }
+
+    void WaitForEditor() =>
+        Assert.True(f.Host.StepUntil(static () => EngineObject.FindObjectOfType<LevelEditor>() is not null, 60 * 10), "the editor never came back");
+
     [Fact]
     public void Play_starts_the_board_in_the_game_and_the_editor_comes_back_with_it_and_the_progress_untouched()
     {
@@ -383,34 +402,34 @@ public sealed class LevelEditorTests : IDisposable
         f.Tap(f.Editor.UndoButton);
         string made = f.BoardText;
 
-        // Back by the button, before playing.
-        f.Tap(f.Editor.PlayButton);
-        WaitForStartPanel();
-        Assert.Equal(0, GameController.ActualLevelId);
-        var session = EngineObject.FindObjectOfType<EditorPlaySession>()!;
-        f.Host.Tap(session.BackButton.RectTransform()!.ScreenRect.Center);
-        Assert.True(f.Host.StepUntil(static () => EngineObject.FindObjectOfType<LevelEditor>() is not null), "the editor never came back");
+        // A win paid at once: the coins and the level counter move on in the game, and are put back.
+        PlayToWin(made);
+        Assert.True(f.Host.StepUntil(static () => { LevelController.CollectReward(); return GameController.CurrentLevelId == 1; }, 60), "the win was never paid");
+        Assert.NotEqual(0, GameController.CoinsCount);
+        WaitForEditor();
         Assert.Equal(made, f.BoardText);
         Assert.True(f.Model.CanUndo);
         Assert.False(AdsDummyController.Instance!.IsBannerShown);
+        Assert.Equal(0, PrefsSettings.GetInt(PrefKey.CurrentLevelID));
+        Assert.Equal(0, PrefsSettings.GetInt(PrefKey.CoinsCountID));
 
-        // A player further on: the win from the editor leaves their progress as it was.
+        // A player further on.
         PrefsSettings.SetInt(PrefKey.CurrentLevelID, 9);
         PrefsSettings.SetInt(PrefKey.ActualLevelID, 7);
         PrefsSettings.SetInt(PrefKey.CoinsCountID, 120);
+
+        // A win left unpaid: the next play starts with no reward of it.
+        PlayToWin(made);
+        WaitForEditor();
         f.Tap(f.Editor.PlayButton);
         WaitForStartPanel();
-        Assert.Equal(0, GameController.ActualLevelId);
         Assert.True(AdsDummyController.Instance!.IsBannerShown);
-        Assert.Equal(made, LevelWriter.ToJson(LevelController.CurrentLevel!));
-        f.Host.Tap(new Vector2(20, 20));
-        Assert.True(f.Host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled), "play never took swipes");
-        var car = Assert.Single(LevelObjectsSpawner.Movables);
-        var p = CameraController.MainCamera!.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
-        var from = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-        f.Host.Drag(from, from + new Vector2(0, 80), 4);
-        Assert.True(f.Host.StepUntil(static () => GameController.WinStage, 60 * 10), "the level was never won");
-        Assert.True(f.Host.StepUntil(static () => EngineObject.FindObjectOfType<LevelEditor>() is not null, 60 * 10), "the editor never came back");
+        Assert.Null(LevelController.Reward);
+        Assert.Equal("120", UIController.GameUI!.coinsAmountText!.Content);
+
+        // Back by the button.
+        f.Host.Tap(EngineObject.FindObjectOfType<EditorPlaySession>()!.BackButton.RectTransform()!.ScreenRect.Center);
+        WaitForEditor();
         Assert.Equal(made, f.BoardText);
         Assert.Equal(9, PrefsSettings.GetInt(PrefKey.CurrentLevelID));
         Assert.Equal(7, PrefsSettings.GetInt(PrefKey.ActualLevelID));
