@@ -57,7 +57,7 @@ public sealed class LevelEditor : Behaviour
     // What the view shows, to redraw only on change.
     int shownRevision = -1, shownSelected = -2, requested = -1;
     ElementType? shownTool;
-    int shownToolAngle = -1;
+    int shownToolAngle = -1, shownSlot = -1;
     string shownMessage = "";
     EditorMeasures? shownMeasures;
     bool shownBusy;
@@ -242,8 +242,11 @@ public sealed class LevelEditor : Behaviour
             shownMessage = Model.Message;
             message.Content = Model.Message;
         }
-        string where = $"{LevelEditorModel.SlotFile(Model.Slot)} in {LevelEditorModel.Folder}";
-        if (file.Content != where) file.Content = where;
+        if (Model.Slot != shownSlot)
+        {
+            shownSlot = Model.Slot;
+            file.Content = $"{LevelEditorModel.SlotFile(Model.Slot)} in {LevelEditorModel.Folder}";
+        }
     }
 
     /// <summary>The line of measures shown above the lot.</summary>
@@ -380,12 +383,12 @@ public sealed class LevelEditor : Behaviour
 
     void Hover()
     {
-        // Over a piece a tap selects it rather than placing: no preview there.
         Vector2Int? cell = Model.Tool is not null && boardArea.ScreenRect.Contains(Input.PointerPosition) ? CellAt(Input.PointerPosition) : null;
-        if (cell is { } over && Model.Board.Inside(over) && Model.Board.PieceAt(over) >= 0) cell = null;
         if (cell == hoverCell && hoverRevision == Model.Revision) return;
         hoverCell = cell;
         hoverRevision = Model.Revision;
+        // Over a piece a tap selects it rather than placing: no preview there.
+        if (cell is { } over && Model.Board.Inside(over) && Model.Board.PieceAt(over) >= 0) cell = null;
         Preview(cell is { } c ? new Piece(Model.Tool!, c, Model.ToolAngle) : null, -1);
     }
 

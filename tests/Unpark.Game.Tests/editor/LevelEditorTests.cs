@@ -369,6 +369,18 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal("not playable: the level has no cars", f.Editor.StatusText);
     }
 
+    [Fact]
+    public void An_idle_editor_frame_makes_no_garbage_with_the_pointer_resting_over_the_lot()
+    {
+        f.Pick("car3");
+        f.Host.Move(f.Editor.ScreenPointOf(new Vector2Int(0, 0)));
+        f.WaitForMeasures();
+        f.Host.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>Waits for the game's start panel to take taps (and for the scene's fade-in, which lies over it, to be gone).</summary>
     void WaitForStartPanel() => Assert.True(f.Host.StepUntil(static () =>
         GameController.StartStage && UITouchHandler.Enabled && UIController.BlackFadeCanvas is { Enabled: false }), "the game never came up");
