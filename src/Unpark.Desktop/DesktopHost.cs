@@ -55,6 +55,7 @@ internal static class DesktopHost
                 Window.Update();
                 PointerInput.Poll();
                 KeyInput.Poll();
+                GamepadInput.Poll();
 
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; Runtime.NotifyFocus(focused); }
@@ -224,10 +225,10 @@ internal static class PointerInput
 }
 
 /// <summary>
-/// The keys the game reads, and F11 for full screen. raylib's key state, like the mouse's, only
-/// shows what is held at each poll, so a key pressed and let go between two polls (a quick tap,
-/// a scripted key) would be lost: its queue of pressed keys still has it, and the press and the
-/// release both reach the engine.
+/// The keys the game reads (the back key, the keys of keyboard play), and F11 for full screen.
+/// raylib's key state, like the mouse's, only shows what is held at each poll, so a key pressed
+/// and let go between two polls (a quick tap, a scripted key) would be lost: its queue of pressed
+/// keys still has it, and the press and the release both reach the engine.
 /// </summary>
 internal static class KeyInput
 {
@@ -236,8 +237,10 @@ internal static class KeyInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.R, Key.R), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
-        (KeyboardKey.LeftControl, Key.Control),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
     ];
     static readonly bool[] held = new bool[keys.Length];
     static readonly bool[] queued = new bool[keys.Length];
