@@ -23,7 +23,8 @@ for rid in "${rids[@]}"; do
   trap 'rm -rf "$stage"' EXIT
   dir="$stage/Unpark"
   log "$rid: dotnet publish"
-  dotnet publish "$root/src/Unpark.Desktop" -c Release -r "$rid" --self-contained true \
+  # ReadyToRun: the code comes compiled ahead of time, so the first frames do not wait for the JIT.
+  dotnet publish "$root/src/Unpark.Desktop" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -nologo -v q >"$stage/publish.log" 2>&1 \
     || { cat "$stage/publish.log"; log "$rid: publish failed"; exit 1; }
   # What the game cannot start without: its executable, raylib for this system, the shipped content.
