@@ -10,13 +10,15 @@ public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Positi
 /// <summary>
 /// Keys the game reads. Escape is the phone's back key. Shift is either shift key. A gamepad's
 /// buttons are keys of their own: its D-pad (or left stick), its lower (A) and right (B) face
-/// buttons and its left and right shoulder buttons.
+/// buttons and its left and right shoulder buttons. R, Delete, Z, Y and Control (either control
+/// key) are the level editor's.
 /// </summary>
 public enum Key
 {
     Escape, Space, Enter, F11, Left, Right, Up, Down,
     Tab, Shift, W, A, S, D,
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadPrevious, PadNext,
+    R, Delete, Z, Y, Control,
 }
 
 /// <summary>
