@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Unpark.Engine;
 using Unpark.Game.Content;
 using Unpark.Game.Core;
@@ -112,7 +111,7 @@ public static class LevelGenerator
             var path = Path.GetFullPath(Path.Combine(folder, file));
             if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new OptionException($"{file} would not be inside {outDir}");
-            try { AtomicFile.WriteAllText(path, ToJson(c.Level)); }
+            try { AtomicFile.WriteAllText(path, LevelWriter.ToJson(c.Level)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"FAIL cannot write {path}: {e.Message}");
@@ -419,28 +418,5 @@ public static class LevelGenerator
             angle = 0;
             return false;
         }
-    }
-
-    /// <summary>A level file's text: the size, then the obstacles and cars one a line.</summary>
-    public static string ToJson(Level level)
-    {
-        var sb = new StringBuilder();
-        sb.Append($"{{\n  \"size\": [{level.size.X}, {level.size.Y}],\n  \"obstacles\": [");
-        AppendElements(sb, level.obstacles);
-        sb.Append("],\n  \"movableObjects\": [");
-        AppendElements(sb, level.movableObjects);
-        sb.Append("]\n}\n");
-        return sb.ToString();
-    }
-
-    static void AppendElements<T>(StringBuilder sb, ElementData<T>[] elements) where T : ElementType
-    {
-        for (int i = 0; i < elements.Length; i++)
-        {
-            var e = elements[i];
-            sb.Append(i == 0 ? "\n" : ",\n");
-            sb.Append($"    {{ \"type\": \"{e.element.Name}\", \"position\": [{e.position.X}, {e.position.Y}], \"angle\": {e.angle} }}");
-        }
-        if (elements.Length > 0) sb.Append("\n  ");
     }
 }
