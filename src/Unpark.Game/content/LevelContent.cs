@@ -39,7 +39,7 @@ public static class LevelContent
         // Levels are independent, so they are checked side by side; a few at a time, since one hard
         // search can hold a lot of memory.
         Parallel.For(0, checks.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 },
-            i => checks[i] = CheckLevel(Path.Combine(folder, levelFiles[i]), catalogues, levelFiles[i]));
+            i => checks[i] = CheckLevel(Path.Combine(folder, levelFiles[i]), catalogues, levelFiles[i], shortest: false));
         var levels = new Level[checks.Length];
         for (int i = 0; i < levels.Length; i++)
             levels[i] = checks[i].Problem is { } problem ? throw new ContentException(levelFiles[i], problem) : checks[i].Level!;
@@ -59,14 +59,16 @@ public static class LevelContent
     /// Every check of one level file: it reads (known types, whole numbers, sizes in bounds), every
     /// element lies inside the lot without overlapping another, and the solver finds a solution
     /// within its budget. The game refuses content that fails any of them; the level checker reports them.
+    /// With <paramref name="shortest"/> the solution is the shortest (the checker's measures need it);
+    /// without, any solution decides it, which is much quicker on hard levels (the game's start-up).
     /// </summary>
-    public static LevelCheck CheckLevel(string file, Catalogues catalogues, string? displayName = null)
+    public static LevelCheck CheckLevel(string file, Catalogues catalogues, string? displayName = null, bool shortest = true)
     {
         Level level;
         try { level = ReadLevel(file, catalogues, displayName); }
         catch (ContentException e) { return new(null, e.Problem, null); }
         if (LevelValidator.FindProblem(level) is { } problem) return new(level, problem, null);
-        var result = LevelSolver.Solve(level);
+        var result = shortest ? LevelSolver.Solve(level) : LevelSolver.Decide(level);
         if (result.GaveUp) return new(level, $"not decided within {result.StatesExplored} states", result);
         if (!result.Solvable) return new(level, $"cannot be solved ({result.StatesExplored} states)", result);
         return new(level, null, result);

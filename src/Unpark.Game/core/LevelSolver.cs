@@ -99,6 +99,33 @@ public static class LevelSolver
     }
 
     /// <summary>
+    /// Whether <paramref name="level"/> can be cleared at all: a greedy search by the same estimate
+    /// that stops at the first way out it finds instead of proving it the shortest, which is all
+    /// the game's content check needs. <see cref="Result.Moves"/> is the length of the solution it
+    /// found. An unsolvable level costs as much as with <see cref="Solve"/>: every reachable state.
+    /// </summary>
+    public static Result Decide(Level level, int stateBudget = DEFAULT_STATE_BUDGET)
+    {
+        var board = new Board(level);
+        UInt128 start = board.StartState();
+        UInt128 goal = board.GoalState();
+        var seen = new HashSet<UInt128> { start };
+        var open = new Frontier();
+        open.Push(start, board.Estimate(start), 0);
+        var moves = new List<(UInt128 State, Move Move)>();
+        while (open.TryPop(out var state, out int g))
+        {
+            if (state == goal) return new Result { Solvable = true, Moves = g, StatesExplored = seen.Count };
+            if (seen.Count > stateBudget) return new Result { GaveUp = true, StatesExplored = seen.Count };
+            moves.Clear();
+            board.Successors(state, moves);
+            foreach (var (next, _) in moves)
+                if (seen.Add(next)) open.Push(next, board.Estimate(next), g + 1);
+        }
+        return new Result { Solvable = false, StatesExplored = seen.Count };
+    }
+
+    /// <summary>
     /// The shortest solution by plain breadth-first search over every swipe: no estimate, so it
     /// explores far more states than <see cref="Solve"/>; kept to confirm its answers on small lots.
     /// </summary>

@@ -109,7 +109,7 @@ public class LevelSolverTests
     }
 
     [Fact]
-    public void The_search_finds_the_same_shortest_solutions_as_trying_every_swipe_in_turn()
+    public void The_search_finds_the_same_shortest_solutions_as_trying_every_swipe_in_turn_and_the_quick_decision_agrees()
     {
         // Random boards with cones and gates are mostly solved by sending cars off in the right
         // order, and some are stuck; boards that need parking swipes come from the level generator.
@@ -136,6 +136,9 @@ public class LevelSolverTests
             var fast = LevelSolver.Solve(level);
             Assert.True(full.Solvable == fast.Solvable && full.Moves == fast.Moves,
                 $"{full.Moves} moves by every swipe in turn, {fast.Moves} by the search:\n{Unpark.Tools.LevelPicture.Draw(level)}");
+            var decided = LevelSolver.Decide(level);
+            Assert.True(decided.Solvable == full.Solvable && (!full.Solvable || decided.Moves >= full.Moves),
+                $"decided {decided.Solvable} in {decided.Moves} moves, shortest {full.Moves}:\n{Unpark.Tools.LevelPicture.Draw(level)}");
             compared++;
             if (fast.Moves > level.movableObjects.Length) parked++;
             if (!fast.Solvable) unsolvable++;
