@@ -27,17 +27,22 @@ namespace Unpark.Benchmarks;
 /// (every renderer thread) over the same call. With the frame cap lifted, then at the 60 fps cap
 /// (CPU per whole frame, waiting included).
 /// Options: <c>--frames N</c> per batch and side (default 60), <c>--repeats N</c> (default 5),
-/// <c>--capped-frames N</c> per side at the cap (default 180).
+/// <c>--capped-frames N</c> per side at the cap (default 180), <c>--screenshots DIR</c> (a PNG of
+/// each scene as the game draws it, taken after the warm-up: to compare the look across changes).
 /// </summary>
 internal static class FrameBenchmark
 {
     const double DT = 1.0 / 60.0;
+
+    static string? screenshots;
 
     readonly record struct Row(string Scene, double[] Game, double[] Raw, double[] Ratio, double GameCpu, double RawCpu, double CappedGameCpu, double CappedRawCpu);
 
     public static int Run(string[] args)
     {
         int frames = Option(args, "--frames", 60), repeats = Option(args, "--repeats", 5), capped = Option(args, "--capped-frames", 180);
+        int at = Array.IndexOf(args, "--screenshots");
+        screenshots = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         using var host = new HeadlessHost(new HostOptions { FrameDelta = DT, Seed = 1 }, GameSetup.Register);
         Log.ConsoleLevel = LogLevel.Warning;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -115,6 +120,12 @@ internal static class FrameBenchmark
 
         Raylib.SetTargetFPS(0);
         Unpark.Benchmarks.Measure.Settle($"frame, {name}", Batch);
+        if (screenshots is not null && game.Inner is DesktopFrame desktop)
+        {
+            desktop.ScreenshotPath = Path.Combine(screenshots, string.Concat(name.Where(char.IsLetterOrDigit)) + ".png");
+            Pair(0);
+            desktop.ScreenshotPath = null;
+        }
         var g = new double[repeats];
         var r = new double[repeats];
         var ratio = new double[repeats];
@@ -170,6 +181,7 @@ internal static class FrameBenchmark
     sealed class Timed(IFrameRenderer inner) : IFrameRenderer, IDisposable
     {
         public double LastMs, LastCpuMs;
+        public IFrameRenderer Inner => inner;
 
         public void Render(FrameView frame)
         {

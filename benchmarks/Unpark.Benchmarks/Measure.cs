@@ -50,7 +50,7 @@ internal static class Measure
             if (seconds >= minSeconds && settled || seconds >= maxSeconds)
             {
                 Console.WriteLine(settled
-                    ? $"{name}: warmed up for {seconds:0.0} s ({batches} batches), until two batches' medians agreed within {SETTLED:P0}"
+                    ? $"{name}: warmed up for {seconds:0.0} s ({batches} batches), until two batches' figures agreed within {SETTLED:P0}"
                     : $"{name}: NOT settled after {seconds:0.0} s of warm-up ({batches} batches; last medians {string.Join(", ", previous.Select(x => x.ToString("0.0")))} then {string.Join(", ", now.Select(x => x.ToString("0.0")))}) — the figures below may still include unoptimised code");
                 return settled;
             }
