@@ -67,7 +67,8 @@ internal sealed class UiRenderer : IDisposable
             if (!panels.TryGetValue(canvas, out var panel)) panels[canvas] = panel = new Panel(canvas);
             panel.Visible = true;
             var r = list.RootRect;
-            if (r.Width <= 0 || r.Height <= 0) { panel.Visible = false; continue; }
+            // A canvas showing nothing (faded out, say) is neither redrawn nor drawn as a quad.
+            if (r.Width <= 0 || r.Height <= 0 || !ShowsAnything(list)) { panel.Visible = false; continue; }
             float k = TexelsPerUnit(canvas, r);
             int w = Math.Max(1, (int)MathF.Ceiling(r.Width * k)), h = Math.Max(1, (int)MathF.Ceiling(r.Height * k));
             if (panel.Width != w || panel.Height != h)
@@ -245,11 +246,21 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Alpha at or below which a graphic is not drawn.</summary>
+    const float INVISIBLE = 0.002f;
+
+    static bool ShowsAnything(UiDrawList list)
+    {
+        foreach (ref readonly var item in list.Items)
+            if (item.Color.A > INVISIBLE) return true;
+        return false;
+    }
+
     void DrawList(UiDrawList list, in Mapping map)
     {
         foreach (ref readonly var item in list.Items)
         {
-            if (item.Color.A <= 0.002f) continue;
+            if (item.Color.A <= INVISIBLE) continue;
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item, map); break;
