@@ -181,7 +181,8 @@ internal static class Shaders
         }
         """;
 
-    // uShape.x is the exponent of a superellipse (2: a disc, 4 and more: a rounded rectangle);
+    // uShape.x is the exponent of a superellipse, 2 (a disc) or 4 (a rounded rectangle), worked
+    // out with square roots rather than pow, which the software renderer pays for per pixel;
     // uShape.y is where the edge starts to fade (0 = all soft, near 1 = hard).
     public const string SoftFragment = """
         #version 330
@@ -192,7 +193,8 @@ internal static class Shaders
         void main()
         {
             vec2 a = abs(fragUv);
-            float d = pow(pow(a.x, uShape.x) + pow(a.y, uShape.x), 1.0 / uShape.x);
+            vec2 a2 = a * a;
+            float d = sqrt(mix(a2.x + a2.y, sqrt(dot(a2, a2)), step(3.0, uShape.x)));
             float alpha = 1.0 - smoothstep(uShape.y, 1.0, d);
             if (alpha <= 0.0) discard;
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
