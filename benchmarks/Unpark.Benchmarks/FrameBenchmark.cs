@@ -148,6 +148,9 @@ internal static class FrameBenchmark
         }
         Raylib.SetTargetFPS(0);
         var row = new Row(name, g, r, ratio, gameCpuSum / (repeats * frames), rawCpuSum / (repeats * frames), cappedGame / capped, cappedRaw / capped);
+        var view = RenderSystem.FillFrame();
+        Console.WriteLine($"frame, {name}: {view.Cameras.Length} cameras, {view.CameraSprites.Length} camera sprites, {view.Canvases.Length} canvases; " +
+                          $"meshes drawn: game {(game.Inner as DesktopFrame)?.Scene.LastDrawCount}, raw {(raw.Inner as RawFrame)?.LastDrawCount}");
         Console.WriteLine($"frame, {name}: game {Spread(g)} ms, raw {Spread(r)} ms, ratio {Spread(ratio)}; at 60 fps CPU {row.CappedGameCpu:0.0} / {row.CappedRawCpu:0.0} ms/frame");
         return row;
     }
@@ -210,8 +213,12 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
     RenderTexture2D image;
     bool loaded;
 
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
     public void Render(FrameView frame)
     {
+        LastDrawCount = 0;
         if (!loaded) { material = Raylib.LoadMaterialDefault(); loaded = true; }
         int w = Window.ImageWidth, h = Window.ImageHeight;
         bool scaled = Window.Scaled;
@@ -253,7 +260,9 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
         {
             var r = renderers[i];
             if (!r.IsLive || r is not MeshRenderer { Mesh: { } mesh } || !cam.SeesLayer(r.GameObject.Layer) || !cam.IsVisible(r.Bounds)) continue;
-            if (meshes.TryGet(mesh, out var gpu)) Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+            if (!meshes.TryGet(mesh, out var gpu)) continue;
+            Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+            LastDrawCount++;
         }
         Raylib.EndMode3D();
     }

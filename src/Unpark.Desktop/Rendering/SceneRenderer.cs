@@ -139,7 +139,7 @@ internal sealed class SceneRenderer : IDisposable
         EnsureLoaded();
         switch (cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags)
         {
-            case CameraClearFlags.Skybox: DrawSky(viewport); break;
+            case CameraClearFlags.Skybox: break; // behind the opaque meshes, once they are drawn
             case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, Frame.ToRaylib(cam.BackgroundColor)); break;
             case CameraClearFlags.Depth: ClearDepth(); break;
         }
@@ -157,6 +157,7 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(frame.Light, cam);
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
+        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind();
         DrawBlobShadows(frame.Light, cam);
         if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
@@ -195,6 +196,36 @@ internal sealed class SceneRenderer : IDisposable
     {
         Raylib.DrawRectangleGradientV((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height,
             Frame.ToRaylib(RenderSettings.SkyTopColor), Frame.ToRaylib(RenderSettings.SkyHorizonColor));
+    }
+
+    /// <summary>
+    /// The sky's gradient over the viewport at the far end of the depth range, drawn after the
+    /// opaque meshes: the depth test leaves it only where nothing was drawn, so the software
+    /// renderer blends no sky under the lot and the scenery.
+    /// </summary>
+    static void DrawSkyBehind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var top = Frame.ToRaylib(RenderSettings.SkyTopColor);
+        var horizon = Frame.ToRaylib(RenderSettings.SkyHorizonColor);
+        const float FAR = 0.99999f; // in front of the cleared depth (1), behind any mesh
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, FAR);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A); Rlgl.Vertex3f(-1, -1, FAR);
+        Rlgl.Vertex3f(1, -1, FAR);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, FAR);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     /// <summary>
@@ -442,4 +473,5 @@ internal static class Frame
             0, 0, -1, 0);
     }
 }
+
 
