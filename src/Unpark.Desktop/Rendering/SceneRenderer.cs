@@ -17,8 +17,9 @@ namespace Unpark.Desktop.Rendering;
 /// changes, so the image is exactly what the engine's camera math says (the render check proves
 /// it with pixels). World-space UI quads drawn inside the 3D pass use raylib's frame (z negated).
 /// </para>
-/// Per frame: for each base camera (by depth) the sky or clear colour, opaque meshes front to
-/// back, blob shadows, world-space UI, transparent meshes back to front, particles; then its
+/// Per frame: for each base camera (by depth) its clear colour, opaque meshes front to back,
+/// the sky behind them, blob shadows, world-space UI, transparent meshes back to front,
+/// particles; then its
 /// stacked overlay cameras. Nothing here allocates once the scene's meshes are uploaded.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -95,8 +96,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; ui.Scene = this; }
 
-    /// <summary>Before BeginDrawing: render textures (world-space panels) are drawn here.</summary>
-    public void BeforeDrawing(FrameView frame) => ui.RenderWorldSpaceTextures(frame);
+    /// <summary>Before BeginDrawing: camera sprites' and previews' render textures are drawn here, and the world-space canvases to show are picked.</summary>
+    public void BeforeDrawing(FrameView frame) => ui.PrepareTexturesAndCanvases(frame);
 
     /// <summary>The 3D scene into the viewport (window pixels, top-left origin).</summary>
     public void Draw(FrameView frame, Rectangle viewport)
@@ -159,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
         if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind();
         DrawBlobShadows(frame.Light, cam);
-        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(FarFirst);

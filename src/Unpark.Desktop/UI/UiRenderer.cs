@@ -9,8 +9,8 @@ namespace Unpark.Desktop.UI;
 
 /// <summary>
 /// Draws the engine's canvases: screen-space ones over the scene in the viewport, world-space
-/// ones into render textures (only when what they show changed) that the scene shows as quads
-/// at their transforms. Owns the UI font and installs its metrics into the engine.
+/// ones inside the 3D pass, straight onto their rectangles in the world. Owns the UI font and
+/// installs its metrics into the engine.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -59,7 +59,7 @@ internal sealed class UiRenderer : IDisposable
     /// Outside BeginDrawing/3D mode: the camera sprites' and previews' textures, and which
     /// world-space canvases show anything this frame (the 3D pass draws those).
     /// </summary>
-    public void RenderWorldSpaceTextures(FrameView frame)
+    public void PrepareTexturesAndCanvases(FrameView frame)
     {
         RenderCameraSprites(frame);
         foreach (var (_, p) in panels) p.Visible = false;
@@ -177,7 +177,7 @@ internal sealed class UiRenderer : IDisposable
     /// the screen's UI, through a matrix that takes the panel's image pixels to the world. No
     /// texture of their own: nothing to redraw when they change, and no image to wait for.
     /// </summary>
-    public void DrawWorldSpaceQuads(FrameView frame)
+    public void DrawWorldSpaceCanvases(FrameView frame)
     {
         drawOrder.Clear();
         var eye = frame.MainCamera?.Transform.Position ?? Vector3.Zero;
