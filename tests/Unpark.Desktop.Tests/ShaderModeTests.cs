@@ -28,14 +28,15 @@ public sealed class ShaderModeTests
     [Fact]
     public void Each_mode_compiles_its_own_switches_after_the_version_line()
     {
-        (int Mode, int Lit, int Pattern)[] cases =
+        (int Mode, int Lit, int Pattern, int Flat)[] cases =
         [
-            (Shaders.ModeLit, 1, 0),
-            (Shaders.ModePattern, 1, 1),
-            (Shaders.ModeUnlit, 0, 0),
+            (Shaders.ModeLit, 1, 0, 0),
+            (Shaders.ModePattern, 1, 1, 0),
+            (Shaders.ModeUnlit, 0, 0, 0),
+            (Shaders.ModeFlat, 0, 0, 1),
         ];
         Assert.Equal(Shaders.MODE_COUNT, cases.Length);
-        foreach (var (mode, lit, pattern) in cases)
+        foreach (var (mode, lit, pattern, flat) in cases)
             foreach (var source in new[] { Shaders.SurfaceVertexFor(mode), Shaders.SurfaceFragmentFor(mode) })
             {
                 // GLSL takes nothing but comments before #version.
@@ -43,6 +44,7 @@ public sealed class ShaderModeTests
                 Assert.Equal("#version 330", lines[0].Trim());
                 Assert.Equal($"#define LIT {lit}", lines[1]);
                 Assert.Equal($"#define PATTERN {pattern}", lines[2]);
+                Assert.Equal($"#define FLAT {flat}", lines[3]);
             }
     }
 

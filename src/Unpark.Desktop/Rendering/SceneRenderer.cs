@@ -158,6 +158,7 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(frame.Light, cam);
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
+        DrawOutlines();
         if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind();
         DrawBlobShadows(frame.Light, cam);
         if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
@@ -307,6 +308,42 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(item.Gpu, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         LastDrawCount++;
     }
+
+    /// <summary>How far an outline reaches past its mesh, in the mesh's units.</summary>
+    const float OutlineWidth = 0.07f;
+
+    /// <summary>
+    /// Outlines round the opaque renderers that ask for one (<see cref="Renderer.Highlight"/>): the
+    /// mesh again, grown about its centre, its inner faces only, in the flat colour, so that what
+    /// shows of it is a rim round the silhouette.
+    /// </summary>
+    void DrawOutlines()
+    {
+        bool any = false;
+        var p = programs[Shaders.ModeFlat];
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var r = opaque[i].Renderer;
+            var colour = r.Highlight;
+            if (colour.A <= 0 || r is not MeshRenderer { Mesh: { } mesh }) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.SetCullFace(1);
+            }
+            var b = mesh.Bounds;
+            var grow = new Vector3(Grown(b.Extents.X), Grown(b.Extents.Y), Grown(b.Extents.Z));
+            var model = Matrix4x4.CreateTranslation(-b.Center) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(b.Center)
+                * r.Transform.LocalToWorldMatrix * Mirror;
+            var c = colour.ToVector4();
+            if (c != p.LastColor) { p.LastColor = c; p.Set(p.LocColor, c, ShaderUniformDataType.Vec4); }
+            Raylib.DrawMesh(opaque[i].Gpu, p.Material, Matrix4x4.Transpose(model));
+            LastDrawCount++;
+        }
+        if (any) Rlgl.SetCullFace(0);
+    }
+
+    static float Grown(float extent) => extent > 1e-4f ? (extent + OutlineWidth) / extent : 1f;
 
     // ---- blob shadows ----
     void DrawBlobShadows(Engine.Light? light, Camera cam)

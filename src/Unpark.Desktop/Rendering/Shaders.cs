@@ -12,6 +12,9 @@ internal static class Shaders
     /// <summary>Shading modes of the surface program, each compiled as a program of its own.</summary>
     public const int ModeLit = 0, ModePattern = 1, ModeUnlit = 2;
 
+    /// <summary>The colour alone, without the vertex colours, light or fog (outlines).</summary>
+    public const int ModeFlat = 3;
+
     static readonly Dictionary<string, int> modeByName = new()
     {
         [Shader.Lit.Name] = ModeLit,
@@ -38,7 +41,7 @@ internal static class Shaders
     }
 
     /// <summary>Number of surface modes: one compiled program each.</summary>
-    public const int MODE_COUNT = 3;
+    public const int MODE_COUNT = 4;
 
     /// <summary>The surface program's vertex source for <paramref name="mode"/>.</summary>
     public static string SurfaceVertexFor(int mode) => WithMode(SurfaceVertex, mode);
@@ -50,7 +53,8 @@ internal static class Shaders
     static string WithMode(string source, int mode)
     {
         int line = source.IndexOf('\n') + 1;
-        return source[..line] + $"#define LIT {(mode == ModeUnlit ? 0 : 1)}\n#define PATTERN {(mode == ModePattern ? 1 : 0)}\n" + source[line..];
+        return source[..line] + $"#define LIT {(mode is ModeLit or ModePattern ? 1 : 0)}\n#define PATTERN {(mode == ModePattern ? 1 : 0)}\n" +
+               $"#define FLAT {(mode == ModeFlat ? 1 : 0)}\n" + source[line..];
     }
 
     // Lighting is a soft wrapped Lambert term plus a sky/ground hemisphere ambient: bright and
@@ -93,7 +97,9 @@ internal static class Shaders
         #if LIT
             vec3 l = light(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
         #endif
-        #if PATTERN
+        #if FLAT
+            fragColor = uColor;
+        #elif PATTERN
             // The pattern is mixed in per pixel before the light, the flash and the grey.
             fragColor = base;
             fragLight = l;
@@ -151,6 +157,10 @@ internal static class Shaders
 
         void main()
         {
+        #if FLAT
+            finalColor = fragColor;
+            return;
+        #endif
         #if PATTERN
             vec3 c = mix(parking(fragPosition.xz), fragColor.rgb, clamp(uBlend, 0.0, 1.0)) * fragLight + uAlbedo.rgb;
             float lum = dot(c, vec3(0.299, 0.587, 0.114));
