@@ -24,41 +24,16 @@ internal static class CoinsBenchmark
         var level = database.levels[index];
         if (LevelStart.Play(host, index) is { } failure) return Fail(failure);
 
-        // Skip the level to reach its win panel, and let its own rain end.
-        GameController.SkipLevel();
-        var env = LevelController.Environment!;
-        if (!host.StepUntil(() => env.collectedAmount == env.winAmountOfCoins, 60 * 15)) return Fail("the win's own rain never ended");
+        if (RainLoop.Begin(host) is not { } rain) return Fail("the win's own rain never ended");
         Console.WriteLine($"level {index + 1} ({level.size.X}×{level.size.Y}), rains of {COINS} coins from a pool of {CoinsRain.CoinsPool?.Size}");
 
-        int rains = 0, rainFrames = 0, longest = 0, sinceRain = 0;
-        void Frame()
-        {
-            if (env.collectedAmount >= env.winAmountOfCoins)
-            {
-                // The bookkeeping of a bonus rain without its payment: the counter just grows.
-                env.collectedAmount = 0;
-                env.winAmountOfCoins = int.MaxValue;
-                CoinsRain.RainCoins(COINS);
-                rains++;
-                sinceRain = 0;
-            }
-            host.Step();
-            sinceRain++;
-            rainFrames++;
-            if (env.collectedAmount == COINS)
-            {
-                longest = Math.Max(longest, sinceRain);
-                env.winAmountOfCoins = COINS;
-            }
-        }
-        env.winAmountOfCoins = 0;
-        env.collectedAmount = 0;
-        for (int i = 0; i < 600; i++) Frame();
-        rains = 0;
-        longest = 0;
-        var r = Measure.Frames(Frame, warmup: 0, frames: 3000);
-        Measure.Print($"coins raining ({COINS} a rain)", r);
-        Console.WriteLine($"{rains} rains in {r.Frames} frames; the longest took {longest} frames ({longest / 60.0:0.00} s) from the drop to the last coin counted");
+        void Frame() { rain.Before(); host.Step(); rain.After(); }
+        string name = $"coins raining ({COINS} a rain)";
+        Measure.WarmUp(name, Frame, batch: 300);
+        rain.Rains = rain.Longest = 0;
+        var r = Measure.Frames(name, Frame, frames: 3000, warmupBatch: 0);
+        Measure.Print(name, r);
+        Console.WriteLine($"{rain.Rains} rains in {r.Frames} frames; the longest took {rain.Longest} frames ({rain.Longest / 60.0:0.00} s) from the drop to the last coin counted");
         return 0;
     }
 
@@ -79,5 +54,53 @@ internal static class CoinsBenchmark
             if (a.X * a.Y > b.X * b.Y) best = i;
         }
         return best;
+    }
+}
+
+/// <summary>
+/// Coins raining on a win panel without end: a new rain of <see cref="CoinsBenchmark.COINS"/>
+/// starts in the frame after the last coin of the previous one is counted. Call
+/// <see cref="Before"/> and <see cref="After"/> around every frame.
+/// </summary>
+internal sealed class RainLoop
+{
+    readonly EnvironmentController env;
+    int sinceRain;
+
+    /// <summary>Rains begun and the most frames one took, from the drop to its last coin counted.</summary>
+    public int Rains, Longest;
+
+    RainLoop(EnvironmentController env)
+    {
+        this.env = env;
+        env.winAmountOfCoins = 0;
+        env.collectedAmount = 0;
+    }
+
+    /// <summary>Skips the level in play to reach its win panel and lets the win's own rain end; null if it never did.</summary>
+    public static RainLoop? Begin(HeadlessHost host)
+    {
+        GameController.SkipLevel();
+        var env = LevelController.Environment!;
+        return host.StepUntil(() => env.collectedAmount == env.winAmountOfCoins, 60 * 15) ? new RainLoop(env) : null;
+    }
+
+    public void Before()
+    {
+        if (env.collectedAmount < env.winAmountOfCoins) return;
+        // The bookkeeping of a bonus rain without its payment: the counter just grows.
+        env.collectedAmount = 0;
+        env.winAmountOfCoins = int.MaxValue;
+        CoinsRain.RainCoins(CoinsBenchmark.COINS);
+        Rains++;
+        sinceRain = 0;
+    }
+
+    public void After()
+    {
+        sinceRain++;
+        if (env.collectedAmount != CoinsBenchmark.COINS) return;
+        Longest = Math.Max(Longest, sinceRain);
+        env.winAmountOfCoins = CoinsBenchmark.COINS;
     }
 }

@@ -51,8 +51,8 @@ internal static class CoreBenchmark
         for (int i = 0; i < tweened.Length; i++) tweened[i] = new GameObject($"tweened {i}").Transform;
         TweenLoad.Start(tweened);
 
-        var r = Measure.Frames(() => host.Step(), warmup: 600, frames: 3000);
-        Measure.Print("core (1000 behaviours, 300 tweens, 100 routines)", r);
+        const string NAME = "core (1000 behaviours, 300 tweens, 100 routines)";
+        Measure.Print(NAME, Measure.Frames(NAME, () => host.Step(), frames: 3000));
         return 0;
     }
 }

@@ -16,12 +16,18 @@ internal static class LevelStart
     /// </summary>
     public static string? Play(HeadlessHost host, int index)
     {
-        AudioSystem.Backend = new SilentAudioBackend();
-        KeyValueStore.SetInt("settings_ActualLevelID", index);
-        host.Load(Game.Scenes.GameScene.NAME);
-        if (!host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600)) return "the start panel never took taps";
+        if (ToStartPanel(host, index) is { } failure) return failure;
         host.Tap(new Vector2(20, 20));
         if (!host.StepUntil(static () => !GameController.StartStage && UITouchHandler.Enabled, 600)) return "play never started";
         return null;
+    }
+
+    /// <summary>Loads level <paramref name="index"/> (from 0) as the saved one and waits until its start panel takes taps; null then, else what went wrong.</summary>
+    public static string? ToStartPanel(HeadlessHost host, int index)
+    {
+        AudioSystem.Backend = new SilentAudioBackend();
+        KeyValueStore.SetInt("settings_ActualLevelID", index);
+        host.Load(Game.Scenes.GameScene.NAME);
+        return host.StepUntil(static () => GameController.StartStage && UITouchHandler.Enabled, 600) ? null : "the start panel never took taps";
     }
 }

@@ -16,7 +16,7 @@ namespace Unpark.Benchmarks;
 internal static class PlayBenchmark
 {
     /// <summary>Frames between two rounds of swipes: long enough for every drive to end with its jolt.</summary>
-    const int ROUND = 40;
+    internal const int ROUND = 40;
 
     public static int Run(string[] args)
     {
@@ -32,10 +32,10 @@ internal static class PlayBenchmark
         if (drivers.Count < 5) return Fail($"only {drivers.Count} cars of level {index + 1} are blocked both ways");
         Console.WriteLine($"level {index + 1} ({level.size.X}×{level.size.Y}, {level.movableObjects.Length} cars, {level.obstacles.Length} obstacles); drivers: {string.Join(", ", drivers)}");
 
-        Measure.Print("play, board parked", Measure.Frames(() => host.Step(), warmup: 120, frames: 1200));
+        Measure.Print("play, board parked", Measure.Frames("play, board parked", () => host.Step(), frames: 1200));
         // The same without the UI's pointer routing, which re-tests the resting pointer every frame.
         EventSystem.Enabled = false;
-        Measure.Print("play, board parked, UI event system off", Measure.Frames(() => host.Step(), warmup: 120, frames: 1200));
+        Measure.Print("play, board parked, UI event system off", Measure.Frames("play, board parked, UI event system off", () => host.Step(), frames: 1200));
         EventSystem.Enabled = true;
 
         var cars = new MovableController[drivers.Count];
@@ -48,21 +48,7 @@ internal static class PlayBenchmark
         int betweenSwipes = 0, allocatingFrames = 0;
         void Frame()
         {
-            if (frame % ROUND == 0)
-            {
-                // Five pointer swipes in one frame, each car towards the other end of its stretch.
-                round++;
-                foreach (var car in cars)
-                {
-                    var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
-                    var from = new Vector2(at.X, at.Y);
-                    var forward = car.Transform.Forward * ((round & 1) == 0 ? 1 : -1);
-                    var to = from + new Vector2(forward.X, forward.Z) * 80;
-                    Input.Enqueue(PointerEventKind.Down, from);
-                    Input.Enqueue(PointerEventKind.Move, to);
-                    Input.Enqueue(PointerEventKind.Up, to);
-                }
-            }
+            if (frame % ROUND == 0) Swipe(cars, camera, ++round);
             int driving = 0;
             foreach (var c in cars) if (c.IsMoving) driving++;
             bool swiped = frame % ROUND == 0;
@@ -85,8 +71,9 @@ internal static class PlayBenchmark
             frames++;
             frame++;
         }
-        var r = Measure.Frames(Frame, warmup: ROUND * 10, frames: ROUND * 100);
-        Measure.Print("play, five cars swiped together every 40 frames", r);
+        const string SWIPED = "play, five cars swiped together every 40 frames";
+        var r = Measure.Frames(SWIPED, Frame, frames: ROUND * 100, warmupBatch: ROUND * 3);
+        Measure.Print(SWIPED, r);
         Console.WriteLine($"frames with all five cars driving: {allDriving} of {frames}, {allDrivingMicroseconds / Math.Max(1, allDriving):0.0} µs/frame mean; " +
                           $"{betweenSwipesBytes / (double)Math.Max(1, betweenSwipes):0.##} bytes allocated/frame outside the swipe frames; " +
                           $"cars on the board: {LevelObjectsSpawner.MovablesCount} of {level.movableObjects.Length}");
@@ -96,10 +83,25 @@ internal static class PlayBenchmark
         betweenSwipesBytes = 0;
         betweenSwipes = 0;
         allocatingFrames = 0;
-        Measure.Frames(Frame, warmup: ROUND * 2, frames: ROUND * 100);
+        Measure.Frames("play, UI event system only for swipes", Frame, frames: ROUND * 100, warmupBatch: ROUND * 3);
         EventSystem.Enabled = true;
         Console.WriteLine($"with the UI event system off between swipes: {betweenSwipesBytes / (double)Math.Max(1, betweenSwipes):0.##} bytes allocated/frame outside the swipe frames, in {allocatingFrames} of {betweenSwipes} frames");
         return LevelObjectsSpawner.MovablesCount == level.movableObjects.Length ? 0 : Fail("a driver left the lot");
+    }
+
+    /// <summary>Pointer swipes in one frame, each car towards the other end of its stretch (the way flips each round).</summary>
+    internal static void Swipe(MovableController[] cars, Camera camera, int round)
+    {
+        foreach (var car in cars)
+        {
+            var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+            var from = new Vector2(at.X, at.Y);
+            var forward = car.Transform.Forward * ((round & 1) == 0 ? 1 : -1);
+            var to = from + new Vector2(forward.X, forward.Z) * 80;
+            Input.Enqueue(PointerEventKind.Down, from);
+            Input.Enqueue(PointerEventKind.Move, to);
+            Input.Enqueue(PointerEventKind.Up, to);
+        }
     }
 
     static int Fail(string message)
@@ -109,7 +111,7 @@ internal static class PlayBenchmark
     }
 
     /// <summary>The level with the most cars (the larger lot on a tie).</summary>
-    static int Largest(LevelDatabase database)
+    internal static int Largest(LevelDatabase database)
     {
         int best = 0;
         for (int i = 1; i < database.levels.Length; i++)
@@ -123,7 +125,7 @@ internal static class PlayBenchmark
     }
 
     /// <summary>Up to five cars with something in the way at both ends that is none of the chosen cars, so that they never leave; the cars with the longest stretch first.</summary>
-    static List<int> PickDrivers(Level level)
+    internal static List<int> PickDrivers(Level level)
     {
         var owner = new Dictionary<Vector2Int, int>();
         foreach (var o in level.obstacles) foreach (var c in o.GetGridCells()) owner[c] = -1;

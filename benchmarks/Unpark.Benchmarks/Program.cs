@@ -6,6 +6,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["core"] = CoreBenchmark.Run,
     ["render"] = RenderBenchmark.Run, // needs a display (xvfb-run)
+    ["frame"] = FrameBenchmark.Run, // needs a display (xvfb-run)
     ["play"] = PlayBenchmark.Run,
     ["coins"] = CoinsBenchmark.Run,
     ["startup"] = StartupBenchmark.Run,

@@ -69,7 +69,13 @@ internal static class RenderBenchmark
             var oursMs = new List<double>();
             var rawMs = new List<double>();
             long oursBytes = 0;
-            Round(Ours, 30, out _); Round(Raw, 30, out _);
+            var medians = new double[2];
+            Measure.Settle("render", () =>
+            {
+                medians[0] = Round(Ours, frames / 4, out _);
+                medians[1] = Round(Raw, frames / 4, out _);
+                return medians;
+            });
             for (int i = 0; i < rounds; i++)
             {
                 oursMs.Add(Round(Ours, frames, out long bytes));

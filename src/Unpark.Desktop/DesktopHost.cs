@@ -289,6 +289,9 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
     readonly UI.UiRenderer ui = new();
     readonly Rendering.SceneRenderer scene;
 
+    /// <summary>The scene renderer (diagnostics and benchmarks read its counts).</summary>
+    internal Rendering.SceneRenderer Scene => scene;
+
     public DesktopFrame() { scene = new Rendering.SceneRenderer(ui); }
 
     /// <summary>When set, this frame is written to that PNG before it is shown.</summary>

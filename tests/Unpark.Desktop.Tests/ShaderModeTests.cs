@@ -26,6 +26,29 @@ public sealed class ShaderModeTests
     }
 
     [Fact]
+    public void Each_mode_compiles_its_own_switches_after_the_version_line()
+    {
+        (int Mode, int Lit, int Pattern, int Flat)[] cases =
+        [
+            (Shaders.ModeLit, 1, 0, 0),
+            (Shaders.ModePattern, 1, 1, 0),
+            (Shaders.ModeUnlit, 0, 0, 0),
+            (Shaders.ModeFlat, 0, 0, 1),
+        ];
+        Assert.Equal(Shaders.MODE_COUNT, cases.Length);
+        foreach (var (mode, lit, pattern, flat) in cases)
+            foreach (var source in new[] { Shaders.SurfaceVertexFor(mode), Shaders.SurfaceFragmentFor(mode) })
+            {
+                // GLSL takes nothing but comments before #version.
+                var lines = source.Split('\n');
+                Assert.Equal("#version 330", lines[0].Trim());
+                Assert.Equal($"#define LIT {lit}", lines[1]);
+                Assert.Equal($"#define PATTERN {pattern}", lines[2]);
+                Assert.Equal($"#define FLAT {flat}", lines[3]);
+            }
+    }
+
+    [Fact]
     public void A_shader_without_a_program_is_drawn_lit_with_one_warning()
     {
         var log = new MemoryLogSink();

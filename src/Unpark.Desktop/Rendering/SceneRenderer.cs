@@ -17,8 +17,9 @@ namespace Unpark.Desktop.Rendering;
 /// changes, so the image is exactly what the engine's camera math says (the render check proves
 /// it with pixels). World-space UI quads drawn inside the 3D pass use raylib's frame (z negated).
 /// </para>
-/// Per frame: for each base camera (by depth) the sky or clear colour, opaque meshes front to
-/// back, blob shadows, world-space UI, transparent meshes back to front, particles; then its
+/// Per frame: for each base camera (by depth) its clear colour, opaque meshes front to back,
+/// the sky behind them, blob shadows, world-space UI, transparent meshes back to front,
+/// particles; then its
 /// stacked overlay cameras. Nothing here allocates once the scene's meshes are uploaded.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -26,9 +27,9 @@ internal sealed class SceneRenderer : IDisposable
     readonly UI.UiRenderer ui;
     readonly MeshCache meshes = new();
     bool loaded;
-    Raylib_cs.Shader surface, soft;
-    Raylib_cs.Material drawMaterial;
-    int locColor, locAlbedo, locGrey, locMode, locBlend, locToLight, locLightColor, locAmbient, locEye, locFogColor, locFog, locShape;
+    readonly SurfaceProgram[] programs = new SurfaceProgram[Shaders.MODE_COUNT];
+    Raylib_cs.Shader soft;
+    int locShape;
 
     static readonly int AlbedoId = Shader.PropertyToID("_Albedo");
     static readonly int GreyId = Shader.PropertyToID("_GrayscaleIntensity");
@@ -53,18 +54,50 @@ internal sealed class SceneRenderer : IDisposable
     int opaqueCount, transparentCount;
     readonly List<Camera> baseCameras = [];
 
-    // Last values sent per draw, so unchanged uniforms are not sent again.
-    Vector4 lastColor = new(float.NaN), lastAlbedo = new(float.NaN);
-    float lastGrey = float.NaN, lastBlend = float.NaN;
-    int lastMode = -1;
+    /// <summary>
+    /// One mode's surface program with the material that draws with it, its uniforms' locations
+    /// and the last per-draw values sent to it (unchanged ones are not sent again).
+    /// </summary>
+    sealed class SurfaceProgram
+    {
+        public Raylib_cs.Shader Shader;
+        public Raylib_cs.Material Material;
+        public int LocColor, LocAlbedo, LocGrey, LocBlend, LocToLight, LocLightColor, LocAmbient, LocEye, LocFogColor, LocFog;
+        public Vector4 LastColor = new(float.NaN), LastAlbedo = new(float.NaN);
+        public float LastGrey = float.NaN, LastBlend = float.NaN;
+
+        public SurfaceProgram(int mode)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertexFor(mode), Shaders.SurfaceFragmentFor(mode));
+            if (!Raylib.IsShaderValid(Shader)) Log.Error($"renderer: the surface program of mode {mode} failed to compile; drawing with raylib's default");
+            LocColor = Raylib.GetShaderLocation(Shader, "uColor");
+            LocAlbedo = Raylib.GetShaderLocation(Shader, "uAlbedo");
+            LocGrey = Raylib.GetShaderLocation(Shader, "uGrey");
+            LocBlend = Raylib.GetShaderLocation(Shader, "uBlend");
+            LocToLight = Raylib.GetShaderLocation(Shader, "uToLight");
+            LocLightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
+            LocAmbient = Raylib.GetShaderLocation(Shader, "uAmbient");
+            LocEye = Raylib.GetShaderLocation(Shader, "uEye");
+            LocFogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            LocFog = Raylib.GetShaderLocation(Shader, "uFog");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        /// <summary>Sets a uniform the program has (a mode without it has the location −1).</summary>
+        public void Set<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, type);
+        }
+    }
 
     /// <summary>Meshes drawn in the last frame (diagnostics and benchmarks).</summary>
     public int LastDrawCount { get; private set; }
 
     public SceneRenderer(UI.UiRenderer ui) { this.ui = ui; ui.Scene = this; }
 
-    /// <summary>Before BeginDrawing: render textures (world-space panels) are drawn here.</summary>
-    public void BeforeDrawing(FrameView frame) => ui.RenderWorldSpaceTextures(frame);
+    /// <summary>Before BeginDrawing: camera sprites' and previews' render textures are drawn here, and the world-space canvases to show are picked.</summary>
+    public void BeforeDrawing(FrameView frame) => ui.PrepareTexturesAndCanvases(frame);
 
     /// <summary>The 3D scene into the viewport (window pixels, top-left origin).</summary>
     public void Draw(FrameView frame, Rectangle viewport)
@@ -107,7 +140,7 @@ internal sealed class SceneRenderer : IDisposable
         EnsureLoaded();
         switch (cam.RenderType == CameraRenderType.Overlay ? CameraClearFlags.Depth : cam.ClearFlags)
         {
-            case CameraClearFlags.Skybox: DrawSky(viewport); break;
+            case CameraClearFlags.Skybox: break; // behind the opaque meshes, once they are drawn
             case CameraClearFlags.SolidColor: Raylib.DrawRectangleRec(viewport, Frame.ToRaylib(cam.BackgroundColor)); break;
             case CameraClearFlags.Depth: ClearDepth(); break;
         }
@@ -126,8 +159,9 @@ internal sealed class SceneRenderer : IDisposable
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
         DrawOutlines();
+        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind();
         DrawBlobShadows(frame.Light, cam);
-        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(FarFirst);
@@ -164,6 +198,36 @@ internal sealed class SceneRenderer : IDisposable
     {
         Raylib.DrawRectangleGradientV((int)v.X, (int)v.Y, (int)v.Width, (int)v.Height,
             Frame.ToRaylib(RenderSettings.SkyTopColor), Frame.ToRaylib(RenderSettings.SkyHorizonColor));
+    }
+
+    /// <summary>
+    /// The sky's gradient over the viewport at the far end of the depth range, drawn after the
+    /// opaque meshes: the depth test leaves it only where nothing was drawn, so the software
+    /// renderer blends no sky under the lot and the scenery.
+    /// </summary>
+    static void DrawSkyBehind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var top = Frame.ToRaylib(RenderSettings.SkyTopColor);
+        var horizon = Frame.ToRaylib(RenderSettings.SkyHorizonColor);
+        const float FAR = 0.99999f; // in front of the cleared depth (1), behind any mesh
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, FAR);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A); Rlgl.Vertex3f(-1, -1, FAR);
+        Rlgl.Vertex3f(1, -1, FAR);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, FAR);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     /// <summary>
@@ -215,29 +279,33 @@ internal sealed class SceneRenderer : IDisposable
         var toLight = light is null ? Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f)) : -light.Direction;
         var lightColor = light is null ? new Vector3(0.9f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientColor;
-        var fog = RenderSettings.SkyHorizonColor;
-        Set(locToLight, Frame.ToRaylib(toLight));
-        Set(locLightColor, lightColor);
-        Set(locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        Set(locEye, Frame.ToRaylib(cam.Transform.Position));
-        Set(locFogColor, new Vector3(fog.R, fog.G, fog.B));
-        Raylib.SetShaderValue(surface, locFog, new Vector2(cam.FarClipPlane * 0.06f + 30f, cam.FarClipPlane * 0.15f + 90f), ShaderUniformDataType.Vec2);
+        var fogColor = RenderSettings.SkyHorizonColor;
+        var fog = new Vector2(cam.FarClipPlane * 0.06f + 30f, cam.FarClipPlane * 0.15f + 90f);
+        foreach (var p in programs)
+        {
+            p.Set(p.LocToLight, Frame.ToRaylib(toLight), ShaderUniformDataType.Vec3);
+            p.Set(p.LocLightColor, lightColor, ShaderUniformDataType.Vec3);
+            p.Set(p.LocAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+            p.Set(p.LocEye, Frame.ToRaylib(cam.Transform.Position), ShaderUniformDataType.Vec3);
+            p.Set(p.LocFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
+            p.Set(p.LocFog, fog, ShaderUniformDataType.Vec2);
+        }
     }
-
-    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
 
     void DrawItemNow(in DrawItem item)
     {
         var r = item.Renderer;
         var mat = item.Material;
-        int mode = Shaders.ModeOf(mat.Shader);
+        var p = programs[Shaders.ModeOf(mat.Shader)];
         var color = mat.Color.ToVector4();
         var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
         float grey = r.GetProperty(GreyId, Vector4.Zero).X;
         float blend = r.GetProperty(BlendId, Vector4.Zero).X;
-        SetSurface(mode, albedo, grey, blend);
-        SetColor(color);
-        Raylib.DrawMesh(item.Gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+        if (color != p.LastColor) { p.LastColor = color; p.Set(p.LocColor, color, ShaderUniformDataType.Vec4); }
+        if (albedo != p.LastAlbedo) { p.LastAlbedo = albedo; p.Set(p.LocAlbedo, albedo, ShaderUniformDataType.Vec4); }
+        if (grey != p.LastGrey) { p.LastGrey = grey; p.Set(p.LocGrey, grey, ShaderUniformDataType.Float); }
+        if (blend != p.LastBlend) { p.LastBlend = blend; p.Set(p.LocBlend, blend, ShaderUniformDataType.Float); }
+        Raylib.DrawMesh(item.Gpu, p.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
         LastDrawCount++;
     }
 
@@ -252,6 +320,7 @@ internal sealed class SceneRenderer : IDisposable
     void DrawOutlines()
     {
         bool any = false;
+        var p = programs[Shaders.ModeFlat];
         for (int i = 0; i < opaqueCount; i++)
         {
             var r = opaque[i].Renderer;
@@ -261,34 +330,20 @@ internal sealed class SceneRenderer : IDisposable
             {
                 any = true;
                 Rlgl.SetCullFace(1);
-                SetSurface(Shaders.ModeFlat, Vector4.Zero, 0, 0);
             }
             var b = mesh.Bounds;
             var grow = new Vector3(Grown(b.Extents.X), Grown(b.Extents.Y), Grown(b.Extents.Z));
             var model = Matrix4x4.CreateTranslation(-b.Center) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(b.Center)
                 * r.Transform.LocalToWorldMatrix * Mirror;
-            SetColor(colour.ToVector4());
-            Raylib.DrawMesh(opaque[i].Gpu, drawMaterial, Matrix4x4.Transpose(model));
+            var c = colour.ToVector4();
+            if (c != p.LastColor) { p.LastColor = c; p.Set(p.LocColor, c, ShaderUniformDataType.Vec4); }
+            Raylib.DrawMesh(opaque[i].Gpu, p.Material, Matrix4x4.Transpose(model));
             LastDrawCount++;
         }
         if (any) Rlgl.SetCullFace(0);
     }
 
     static float Grown(float extent) => extent > 1e-4f ? (extent + OutlineWidth) / extent : 1f;
-
-    /// <summary>The surface program's per-draw uniforms, each sent only when it changed.</summary>
-    void SetSurface(int mode, Vector4 albedo, float grey, float blend)
-    {
-        if (mode != lastMode) { lastMode = mode; Raylib.SetShaderValue(surface, locMode, mode, ShaderUniformDataType.Int); }
-        if (albedo != lastAlbedo) { lastAlbedo = albedo; Raylib.SetShaderValue(surface, locAlbedo, albedo, ShaderUniformDataType.Vec4); }
-        if (grey != lastGrey) { lastGrey = grey; Raylib.SetShaderValue(surface, locGrey, grey, ShaderUniformDataType.Float); }
-        if (blend != lastBlend) { lastBlend = blend; Raylib.SetShaderValue(surface, locBlend, blend, ShaderUniformDataType.Float); }
-    }
-
-    void SetColor(Vector4 color)
-    {
-        if (color != lastColor) { lastColor = color; Raylib.SetShaderValue(surface, locColor, color, ShaderUniformDataType.Vec4); }
-    }
 
     // ---- blob shadows ----
     void DrawBlobShadows(Engine.Light? light, Camera cam)
@@ -414,30 +469,17 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (loaded) return;
         loaded = true;
-        surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        for (int mode = 0; mode < programs.Length; mode++) programs[mode] = new SurfaceProgram(mode);
         soft = Raylib.LoadShaderFromMemory(Shaders.SoftVertex, Shaders.SoftFragment);
-        if (!Raylib.IsShaderValid(surface) || !Raylib.IsShaderValid(soft)) Log.Error("renderer: a shader failed to compile; drawing with raylib's default");
-        locColor = Raylib.GetShaderLocation(surface, "uColor");
-        locAlbedo = Raylib.GetShaderLocation(surface, "uAlbedo");
-        locGrey = Raylib.GetShaderLocation(surface, "uGrey");
-        locMode = Raylib.GetShaderLocation(surface, "uMode");
-        locBlend = Raylib.GetShaderLocation(surface, "uBlend");
-        locToLight = Raylib.GetShaderLocation(surface, "uToLight");
-        locLightColor = Raylib.GetShaderLocation(surface, "uLightColor");
-        locAmbient = Raylib.GetShaderLocation(surface, "uAmbient");
-        locEye = Raylib.GetShaderLocation(surface, "uEye");
-        locFogColor = Raylib.GetShaderLocation(surface, "uFogColor");
-        locFog = Raylib.GetShaderLocation(surface, "uFog");
+        if (!Raylib.IsShaderValid(soft)) Log.Error("renderer: the soft-quad program failed to compile; drawing with raylib's default");
         locShape = Raylib.GetShaderLocation(soft, "uShape");
-        drawMaterial = Raylib.LoadMaterialDefault();
-        drawMaterial.Shader = surface;
     }
 
     public void Dispose()
     {
         meshes.Dispose();
         if (!loaded) return;
-        Raylib.UnloadShader(surface);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(soft);
     }
 }
@@ -469,3 +511,5 @@ internal static class Frame
             0, 0, -1, 0);
     }
 }
+
+

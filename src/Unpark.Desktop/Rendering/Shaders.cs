@@ -9,7 +9,7 @@ namespace Unpark.Desktop.Rendering;
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>Shading modes of the surface program (uniform <c>uMode</c>).</summary>
+    /// <summary>Shading modes of the surface program, each compiled as a program of its own.</summary>
     public const int ModeLit = 0, ModePattern = 1, ModeUnlit = 2;
 
     /// <summary>The colour alone, without the vertex colours, light or fog (outlines).</summary>
@@ -40,7 +40,28 @@ internal static class Shaders
         return mode;
     }
 
-    public const string SurfaceVertex = """
+    /// <summary>Number of surface modes: one compiled program each.</summary>
+    public const int MODE_COUNT = 4;
+
+    /// <summary>The surface program's vertex source for <paramref name="mode"/>.</summary>
+    public static string SurfaceVertexFor(int mode) => WithMode(SurfaceVertex, mode);
+
+    /// <summary>The surface program's fragment source for <paramref name="mode"/>.</summary>
+    public static string SurfaceFragmentFor(int mode) => WithMode(SurfaceFragment, mode);
+
+    // Each mode is its own program, so no pixel pays for another mode's work or a branch on it.
+    static string WithMode(string source, int mode)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + $"#define LIT {(mode is ModeLit or ModePattern ? 1 : 0)}\n#define PATTERN {(mode == ModePattern ? 1 : 0)}\n" +
+               $"#define FLAT {(mode == ModeFlat ? 1 : 0)}\n" + source[line..];
+    }
+
+    // Lighting is a soft wrapped Lambert term plus a sky/ground hemisphere ambient: bright and
+    // toy-like, with faces that never go black. Our meshes are flat-shaded (a face's corners share
+    // its normal and colour), so everything but the fog and the parking pattern is worked out per
+    // vertex: the same colours, for a fraction of the software renderer's per-pixel work.
+    const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -48,42 +69,74 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uColor;
+        uniform vec4 uAlbedo;
+        uniform float uGrey;
+        uniform vec3 uToLight;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        #if PATTERN
+        out vec3 fragLight;
+        #endif
+
+        vec3 light(vec3 n)
+        {
+            float ndl = dot(n, uToLight);
+            float diffuse = clamp(ndl, 0.0, 1.0);
+            diffuse = diffuse * 0.85 + 0.15 * smoothstep(-0.4, 0.6, ndl);
+            vec3 hemi = mix(uAmbient * 0.6, uAmbient, n.y * 0.5 + 0.5);
+            return hemi + uLightColor * diffuse * 0.72;
+        }
+
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec4 base = vertexColor * uColor;
+        #if LIT
+            vec3 l = light(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+        #endif
+        #if FLAT
+            fragColor = uColor;
+        #elif PATTERN
+            // The pattern is mixed in per pixel before the light, the flash and the grey.
+            fragColor = base;
+            fragLight = l;
+        #else
+        #if LIT
+            vec3 c = base.rgb * l + uAlbedo.rgb;
+        #else
+            vec3 c = base.rgb + uAlbedo.rgb;
+        #endif
+            float lum = dot(c, vec3(0.299, 0.587, 0.114));
+            fragColor = vec4(mix(c, vec3(lum), clamp(uGrey, 0.0, 1.0)), base.a);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lighting is a soft wrapped Lambert term plus a sky/ground hemisphere ambient: bright and
-    // toy-like, with faces that never go black. The parking pattern is drawn procedurally from
-    // the world position: the lot's cells are whole world units from the origin, so white lines
-    // on every whole x and z make one bay of every cell on every lot size, however the strips
-    // under it are stretched or overlap (the pattern ignores "_Tiling"). The lines are
-    // anti-aliased with screen-space derivatives so that distant ones do not shimmer.
-    public const string SurfaceFragment = """
+    // The parking pattern is drawn procedurally from the world position: the lot's cells are
+    // whole world units from the origin, so white lines on every whole x and z make one bay of
+    // every cell on every lot size, however the strips under it are stretched or overlap (the
+    // pattern ignores "_Tiling"). The lines are anti-aliased with screen-space derivatives so
+    // that distant ones do not shimmer. Fog needs the distance of each pixel.
+    const string SurfaceFragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 uColor;
+        #if PATTERN
+        in vec3 fragLight;
         uniform vec4 uAlbedo;
         uniform float uGrey;
-        uniform int uMode;
         uniform float uBlend;
-        uniform vec3 uToLight;
-        uniform vec3 uLightColor;
-        uniform vec3 uAmbient;
+        #endif
         uniform vec3 uEye;
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         out vec4 finalColor;
 
+        #if PATTERN
         float lineMask(float coord, float halfWidth)
         {
             float d = abs(coord - floor(coord + 0.5));
@@ -100,28 +153,24 @@ internal static class Shaders
             float line = max(lineMask(p.x, 0.04), lineMask(p.y, 0.04));
             return mix(asphalt, vec3(0.93, 0.93, 0.9), line);
         }
+        #endif
 
         void main()
         {
-            if (uMode == 3) { finalColor = uColor; return; }
-            vec4 base = fragColor * uColor;
-            if (uMode == 1) base.rgb = mix(parking(fragPosition.xz), base.rgb, clamp(uBlend, 0.0, 1.0));
-            vec3 c = base.rgb;
-            if (uMode != 2)
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = dot(n, uToLight);
-                float diffuse = clamp(ndl, 0.0, 1.0);
-                diffuse = diffuse * 0.85 + 0.15 * smoothstep(-0.4, 0.6, ndl);
-                vec3 hemi = mix(uAmbient * 0.6, uAmbient, n.y * 0.5 + 0.5);
-                c = c * (hemi + uLightColor * diffuse * 0.72);
-            }
-            c += uAlbedo.rgb;
+        #if FLAT
+            finalColor = fragColor;
+            return;
+        #endif
+        #if PATTERN
+            vec3 c = mix(parking(fragPosition.xz), fragColor.rgb, clamp(uBlend, 0.0, 1.0)) * fragLight + uAlbedo.rgb;
             float lum = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(c, vec3(lum), clamp(uGrey, 0.0, 1.0));
+        #else
+            vec3 c = fragColor.rgb;
+        #endif
             float fog = clamp((distance(fragPosition, uEye) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
             c = mix(c, uFogColor, fog * fog * 0.8);
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(c, fragColor.a);
         }
         """;
 
@@ -142,7 +191,8 @@ internal static class Shaders
         }
         """;
 
-    // uShape.x is the exponent of a superellipse (2: a disc, 4 and more: a rounded rectangle);
+    // uShape.x is the exponent of a superellipse, 2 (a disc) or 4 (a rounded rectangle), worked
+    // out with square roots rather than pow, which the software renderer pays for per pixel;
     // uShape.y is where the edge starts to fade (0 = all soft, near 1 = hard).
     public const string SoftFragment = """
         #version 330
@@ -153,7 +203,8 @@ internal static class Shaders
         void main()
         {
             vec2 a = abs(fragUv);
-            float d = pow(pow(a.x, uShape.x) + pow(a.y, uShape.x), 1.0 / uShape.x);
+            vec2 a2 = a * a;
+            float d = sqrt(mix(a2.x + a2.y, sqrt(dot(a2, a2)), step(3.0, uShape.x)));
             float alpha = 1.0 - smoothstep(uShape.y, 1.0, d);
             if (alpha <= 0.0) discard;
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);

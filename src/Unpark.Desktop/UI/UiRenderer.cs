@@ -9,12 +9,12 @@ namespace Unpark.Desktop.UI;
 
 /// <summary>
 /// Draws the engine's canvases: screen-space ones over the scene in the viewport, world-space
-/// ones into render textures (only when what they show changed) that the scene shows as quads
-/// at their transforms. Owns the UI font and installs its metrics into the engine.
+/// ones inside the 3D pass, straight onto their rectangles in the world. Owns the UI font and
+/// installs its metrics into the engine.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+    const int GlSrcAlpha = 0x0302, GlZero = 0, GlFuncAdd = 0x8006;
     const int MaxPanelTexels = 1024;
 
     readonly UiFonts fonts;
@@ -29,13 +29,13 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The scene renderer, which draws the cameras of camera sprites (store previews).</summary>
     internal Rendering.SceneRenderer? Scene { get; set; }
 
-    /// <summary>A world-space canvas's texture and what was last drawn into it.</summary>
+    /// <summary>A world-space canvas as this frame shows it: its draw list, its scale and its distance from the eye.</summary>
     sealed class Panel(Canvas canvas)
     {
         public readonly Canvas Canvas = canvas;
-        public RenderTexture2D Target;
+        public UiDrawList? List;
+        public float TexelsPerUnit;
         public int Width, Height;
-        public long Signature = long.MinValue;
         public bool Visible;
         public float Distance;
     }
@@ -54,8 +54,11 @@ internal sealed class UiRenderer : IDisposable
         FontMetrics.Current = fonts;
     }
 
-    /// <summary>Outside BeginDrawing/3D mode: redraw world-space canvases that changed into their render textures.</summary>
-    public void RenderWorldSpaceTextures(FrameView frame)
+    /// <summary>
+    /// Outside BeginDrawing/3D mode: the camera sprites' and previews' textures, and which
+    /// world-space canvases show anything this frame (the 3D pass draws those).
+    /// </summary>
+    public void PrepareTexturesAndCanvases(FrameView frame)
     {
         RenderCameraSprites(frame);
         foreach (var (_, p) in panels) p.Visible = false;
@@ -64,40 +67,19 @@ internal sealed class UiRenderer : IDisposable
             var canvas = list.Root!;
             if (canvas.RenderMode != RenderMode.WorldSpace) continue;
             if (!panels.TryGetValue(canvas, out var panel)) panels[canvas] = panel = new Panel(canvas);
-            panel.Visible = true;
             var r = list.RootRect;
-            if (r.Width <= 0 || r.Height <= 0) { panel.Visible = false; continue; }
+            // A canvas showing nothing (faded out, say) is not drawn at all.
+            if (r.Width <= 0 || r.Height <= 0 || !ShowsAnything(list)) continue;
             float k = TexelsPerUnit(canvas, r);
-            int w = Math.Max(1, (int)MathF.Ceiling(r.Width * k)), h = Math.Max(1, (int)MathF.Ceiling(r.Height * k));
-            if (panel.Width != w || panel.Height != h)
-            {
-                if (panel.Width > 0) Raylib.UnloadRenderTexture(panel.Target);
-                panel.Target = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(panel.Target.Texture, TextureFilter.Bilinear);
-                panel.Width = w; panel.Height = h;
-                panel.Signature = long.MinValue;
-            }
-            if (list.Signature == panel.Signature) continue;
-            panel.Signature = list.Signature;
-            Raylib.BeginTextureMode(panel.Target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            // Colour blends as usual, alpha accumulates: the texture ends up premultiplied.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            var map = new Mapping { OriginX = 0, OriginY = 0, Scale = k, MinX = r.XMin, MinY = r.YMin, Height = h };
-            DrawList(list, map);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            panel.List = list;
+            panel.TexelsPerUnit = k;
+            panel.Width = Math.Max(1, (int)MathF.Ceiling(r.Width * k));
+            panel.Height = Math.Max(1, (int)MathF.Ceiling(r.Height * k));
+            panel.Visible = true;
         }
-        // Canvases that went away give their textures back.
         stalePanels.Clear();
-        foreach (var (canvas, p) in panels) if (canvas.IsDestroyed) stalePanels.Add(canvas);
-        foreach (var canvas in stalePanels)
-        {
-            var p = panels[canvas];
-            if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
-            panels.Remove(canvas);
-        }
+        foreach (var (canvas, _) in panels) if (canvas.IsDestroyed) stalePanels.Add(canvas);
+        foreach (var canvas in stalePanels) panels.Remove(canvas);
     }
 
     /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
@@ -181,21 +163,29 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Texture resolution for a panel: its own setting, else about 1024 texels along the long side.</summary>
+    /// <summary>
+    /// The scale a panel is laid out at (as if drawn into an image): its own setting, else about
+    /// 1024 texels along the long side. Text sizes and pixel snapping follow it.
+    /// </summary>
     static float TexelsPerUnit(Canvas canvas, Rect r)
     {
         if (canvas.PixelsPerUnit > 0) return MathF.Min(canvas.PixelsPerUnit, MaxPanelTexels * 2 / MathF.Max(r.Width, r.Height));
         return Math.Clamp(MaxPanelTexels / MathF.Max(r.Width, r.Height), 0.25f, 4f);
     }
 
-    /// <summary>Inside the 3D pass (raylib's frame, after opaque geometry): world-space canvases as textured quads.</summary>
-    public void DrawWorldSpaceQuads(FrameView frame)
+    /// <summary>
+    /// Inside the 3D pass (raylib's frame, after opaque geometry): world-space canvases, farthest
+    /// first, each drawn straight onto its rectangle in the world with the same calls that draw
+    /// the screen's UI, through a matrix that takes the panel's image pixels to the world. No
+    /// texture of their own: nothing to redraw when they change, and no image to wait for.
+    /// </summary>
+    public void DrawWorldSpaceCanvases(FrameView frame)
     {
         drawOrder.Clear();
         var eye = frame.MainCamera?.Transform.Position ?? Vector3.Zero;
         foreach (var (canvas, p) in panels)
         {
-            if (!p.Visible || p.Width == 0 || canvas.IsDestroyed) continue;
+            if (!p.Visible || canvas.IsDestroyed) continue;
             p.Distance = Vector3.DistanceSquared(canvas.Transform.Position, eye);
             drawOrder.Add(p);
         }
@@ -205,30 +195,31 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Span<Vector3> c = stackalloc Vector3[4];
         foreach (var p in drawOrder)
         {
             p.Canvas.GameObject.Rect().GetWorldCorners(c);
-            Rlgl.SetTexture(p.Target.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            // Render textures are stored bottom-up, which is how canvas y runs.
-            Vertex(c[0], 0, 0); Vertex(c[3], 1, 0); Vertex(c[2], 1, 1); Vertex(c[1], 0, 1);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            // Image pixel (x right, y down from the top-left corner) to raylib's world.
+            var topLeft = Frame.ToRaylib(c[1]);
+            var right = (Frame.ToRaylib(c[3]) - Frame.ToRaylib(c[0])) / p.Width;
+            var down = (Frame.ToRaylib(c[0]) - topLeft) / p.Height;
+            var normal = Vector3.Cross(right, down);
+            var toWorld = new Matrix4x4(
+                right.X, right.Y, right.Z, 0,
+                down.X, down.Y, down.Z, 0,
+                normal.X, normal.Y, normal.Z, 0,
+                topLeft.X, topLeft.Y, topLeft.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld)); // raylib's layout (see Frame)
+            var r = p.List!.RootRect;
+            DrawList(p.List, new Mapping { Scale = p.TexelsPerUnit, MinX = r.XMin, MinY = r.YMin, Height = p.Height });
+            Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    static void Vertex(Vector3 world, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        var p = Frame.ToRaylib(world);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>After the 3D pass: screen-space canvases over the viewport (window pixels, top-left origin).</summary>
@@ -248,11 +239,21 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Alpha at or below which a graphic is not drawn.</summary>
+    const float INVISIBLE = 0.002f;
+
+    static bool ShowsAnything(UiDrawList list)
+    {
+        foreach (ref readonly var item in list.Items)
+            if (item.Color.A > INVISIBLE) return true;
+        return false;
+    }
+
     void DrawList(UiDrawList list, in Mapping map)
     {
         foreach (ref readonly var item in list.Items)
         {
-            if (item.Color.A <= 0.002f) continue;
+            if (item.Color.A <= INVISIBLE) continue;
             switch (item.Graphic)
             {
                 case Image image: DrawImage(image, item, map); break;
@@ -410,7 +411,6 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, p) in panels) if (p.Width > 0) Raylib.UnloadRenderTexture(p.Target);
         panels.Clear();
         foreach (var (_, t) in textures) Raylib.UnloadTexture(t.Texture);
         foreach (var (sprite, t) in cameraTargets) { Raylib.UnloadRenderTexture(t); sprite.HostTexture = null; }
