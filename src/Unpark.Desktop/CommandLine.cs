@@ -32,6 +32,8 @@ internal sealed class CommandLine
     public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Simulated seconds of random play with invariants checked (<c>--monkey</c>); null for none.</summary>
+    public double? Monkey { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>Exit code of a run refused for its options (or an unknown scene).</summary>
@@ -40,9 +42,12 @@ internal sealed class CommandLine
     /// <summary>Exit code of a windowed run on a machine with no display to open the window on.</summary>
     public const int NoDisplayExit = 3;
 
+    /// <summary>Exit code of a monkey run that broke an invariant (or never got to play).</summary>
+    public const int MonkeyFailedExit = 1;
+
     /// <summary>Why a headless run with nothing to end it is refused: it would run silently for ever.</summary>
     public const string EndlessHeadless =
-        "--headless needs --frames N, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
+        "--headless needs --frames N, --monkey SECONDS, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
 
     /// <summary>Why --shop alone is refused: only the bot shops.</summary>
     public const string ShopWithoutBot = "--shop is for the bot: give it with --autoplay";
@@ -67,6 +72,9 @@ internal sealed class CommandLine
           --ads MODE           serve every ad with MODE: dummy (placeholder panels),
                                mediation (the mediation stand-in) or off
           --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
+          --monkey SECONDS     play at random for SECONDS of game time, checking the game's rules as it
+                               goes; with --seed N the same run again (a fresh data folder unless
+                               --data-dir is given)
           --verbose            also show the developer's debug lines on the console
         """;
 
@@ -78,15 +86,17 @@ internal sealed class CommandLine
 
           scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))}
 
-        Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
-        window on (run with --headless, or inside a virtual display with xvfb-run).
+        Exit codes: 0 done, {MonkeyFailedExit} the monkey found a broken rule, {BadOptionsExit} bad options or an unknown
+        scene, {NoDisplayExit} no display to open the window on (run with --headless, or inside a virtual display
+        with xvfb-run).
         """;
 
     /// <summary>What the engine's hosts take: a player's run keeps its data and log in the data folder.</summary>
     public HostOptions ToHostOptions() => new()
     {
         DataDir = DataDir,
-        ScratchData = false,
+        // The monkey never plays on the player's data.
+        ScratchData = Monkey is not null,
         FrameDelta = FrameDelta,
         Frames = Frames,
         Seed = Seed,
@@ -102,10 +112,15 @@ internal sealed class CommandLine
         Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
-        KeepLog = Autoplay,
+        KeepLog = Autoplay || Monkey is not null,
         Ads = Ads,
         Bonus = Bonus,
+        Monkey = Monkey,
+        MonkeySeed = Seed ?? 0,
     };
+
+    /// <summary>Longest monkey run: a week of game time.</summary>
+    public const double MaxMonkeySeconds = 7 * 24 * 3600;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -153,6 +168,14 @@ internal sealed class CommandLine
                 case "--levels": c.Levels = PositiveInt(); break;
                 case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
                 case "--bonus": c.Bonus = Choice(("take", BonusChoice.Take), ("decline", BonusChoice.Decline)) ?? c.Bonus; break;
+                case "--monkey":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0 && m <= MaxMonkeySeconds) c.Monkey = m;
+                    else c.Error = $"option --monkey needs seconds between 0 and {MaxMonkeySeconds}, not \"{v}\"";
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();
@@ -172,8 +195,11 @@ internal sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && c.Monkey is not null && c.Autoplay) c.Error = "--monkey and --autoplay are two players: give one of them";
+        // A monkey run is always replayable: without a seed it draws one and prints it.
+        if (c.Error is null && c.Monkey is not null && c.Seed is null) c.Seed = System.Random.Shared.Next(1, 1_000_000);
         if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
-        if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
+        if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay && c.Monkey is null) c.Error = EndlessHeadless;
         if (c.Error is null && !c.Help && c.Shop && !c.Autoplay) c.Error = ShopWithoutBot;
         return c;
     }

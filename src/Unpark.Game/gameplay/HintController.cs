@@ -26,6 +26,12 @@ public sealed class HintController : Behaviour
     /// <summary>How a board is solved; tests hold the worker up with their own.</summary>
     internal static Func<Level, LevelSolver.Result> solve = static board => LevelSolver.Solve(board, withSolution: true);
 
+    /// <summary>
+    /// Solves on the main thread instead, the answer still shown a frame later: a replayed run
+    /// (the monkey's) then sees every hint at the same frame.
+    /// </summary>
+    internal static bool solveInline;
+
     /// <summary>The hint shown now; null when none is.</summary>
     public static Hint? Current { get; private set; }
 
@@ -100,7 +106,13 @@ public sealed class HintController : Behaviour
         snapshotCells.Clear();
         foreach (var car in snapshotCars) snapshotCells.Add(AnchorOf(car, level));
         var solver = solve;
-        pending = Task.Run(() => solver(board));
+        pending = solveInline ? SolveNow(solver, board) : Task.Run(() => solver(board));
+    }
+
+    static Task<LevelSolver.Result> SolveNow(Func<Level, LevelSolver.Result> solver, Level board)
+    {
+        try { return Task.FromResult(solver(board)); }
+        catch (Exception e) { return Task.FromException<LevelSolver.Result>(e); }
     }
 
     static void Deliver(Task<LevelSolver.Result> done)
@@ -225,6 +237,7 @@ public sealed class HintController : Behaviour
         snapshotCells.Clear();
         Current = null;
         HintShown = null;
+        solveInline = false;
         solve = static board => LevelSolver.Solve(board, withSolution: true);
     }
 }

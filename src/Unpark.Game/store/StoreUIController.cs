@@ -92,6 +92,9 @@ public sealed class StoreUIController : Behaviour
     /// <summary>A roulette bought a product: the product and the price paid.</summary>
     public static event Action<StoreProduct, int>? SkinBought;
 
+    /// <summary>A rewarded video's coins have arrived in the balance: the amount.</summary>
+    public static event Action<int>? CoinsForAdsPaid;
+
     /// <summary>The kind of product on show.</summary>
     public static StoreProductType CurrentProductType { get; private set; } = StoreProductType.CharacterSkin;
 
@@ -552,6 +555,7 @@ public sealed class StoreUIController : Behaviour
             int from = GameController.CoinsCount;
             TweenRunner.To(from, from + amount, COINS_COUNT_DURATION, v => SetCoinsText((int)MathF.Round(v)));
             GameController.CollectCoins(amount);
+            CoinsForAdsPaid?.Invoke(amount);
         });
     }
 
@@ -578,6 +582,7 @@ public sealed class StoreUIController : Behaviour
         isAnimationRunning = previewAnimationPlaying = shouldKillPreviewAnimation = false;
         CurrentProductType = StoreProductType.CharacterSkin;
         SkinBought = null;
+        CoinsForAdsPaid = null;
         cloudTargetBefore = null;
     }
 }
