@@ -330,7 +330,7 @@ public sealed class StoreUIController : Behaviour
         pageDotsPool?.ReturnToPoolEverything(resetParrent: false);
         pagesList.Clear();
         pageDotsImagesList.Clear();
-        isAnimationRunning = false;
+        // A roulette spun before a tab change goes on: it buys from the page it was pressed on.
 
         pagesAmount = (int)kind < pagesAmountForEachProductType.Count ? pagesAmountForEachProductType[(int)kind] : 0;
         ui.unlockRandomPriceText?.Content = database.GetProductPrice(kind).ToString(CultureInfo.InvariantCulture);
