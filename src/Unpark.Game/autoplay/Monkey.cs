@@ -48,7 +48,10 @@ public sealed class Monkey : Behaviour
     /// <summary>Called with the frame's rule check; a test can break a rule on purpose.</summary>
     internal Func<string?>? extraRule;
 
-    /// <summary>The settings screen's button that ends the run, as closing the window does: the one button left alone.</summary>
+    /// <summary>
+    /// The settings screen's button that ends the run, as closing the window does: the one button
+    /// the monkey switches off (taps anywhere would find it), so that only its time ends the run.
+    /// </summary>
     public const string QUIT_BUTTON = "Quit Button";
 
     static readonly Vector2[] axes = [new(0, 1), new(0, -1), new(1, 0), new(-1, 0)];
@@ -61,6 +64,7 @@ public sealed class Monkey : Behaviour
     bool done;
     readonly List<MovableController> parked = [];
     readonly List<Button> buttons = [];
+    Button? quit;
     readonly Queue<string> recent = new();
     readonly Dictionary<string, int> poolSizes = [];
     readonly Dictionary<string, int> poolPeaks = [];
@@ -127,6 +131,7 @@ public sealed class Monkey : Behaviour
             Finish();
             return;
         }
+        SwitchOffQuit();
         if (dragFrames > 0)
         {
             ContinueDrag();
@@ -221,7 +226,6 @@ public sealed class Monkey : Behaviour
 
     void BeginDrag(Vector2 from, Vector2 to, int frames)
     {
-        if (OnQuitButton(from)) return;
         (dragFrom, dragTo, dragLength, dragFrames) = (from, to, frames, frames);
         Input.Enqueue(PointerEventKind.Down, from);
         swipes++;
@@ -277,17 +281,17 @@ public sealed class Monkey : Behaviour
         Tap(at);
     }
 
-    /// <summary>Whether <paramref name="at"/> is on the quit button or near it (its screen may be sliding), where it is up.</summary>
-    static bool OnQuitButton(Vector2 at)
+    /// <summary>Makes the quit button (built with the settings screen on its first showing) ignore taps.</summary>
+    void SwitchOffQuit()
     {
-        const float MARGIN = 80;
-        foreach (var b in FindObjectsOfType<Button>())
+        if (quit is not null && !quit.IsDestroyed)
         {
-            if (b.GameObject.Name != QUIT_BUTTON || !b.GameObject.ActiveInHierarchy || b.RectTransform() is not { } rect) continue;
-            var r = rect.ScreenRect;
-            if (new Rect(r.X - MARGIN, r.Y - MARGIN, r.Width + 2 * MARGIN, r.Height + 2 * MARGIN).Contains(at)) return true;
+            quit.Interactable = false;
+            return;
         }
-        return false;
+        quit = null;
+        foreach (var b in FindObjectsOfType<Button>(includeInactive: true))
+            if (b.GameObject.Name == QUIT_BUTTON) (quit = b).Interactable = false;
     }
 
     /// <summary>A point inside <paramref name="go"/>'s rectangle on the screen (through the camera for a canvas in the world).</summary>
@@ -315,7 +319,6 @@ public sealed class Monkey : Behaviour
     /// <summary>A press and release, in one frame or a frame apart (never on the quit button).</summary>
     void Tap(Vector2 at)
     {
-        if (OnQuitButton(at)) return;
         taps++;
         Input.Enqueue(PointerEventKind.Down, at);
         if (rng.Next(2) == 0) Input.Enqueue(PointerEventKind.Up, at);
@@ -498,6 +501,7 @@ public sealed class Monkey : Behaviour
         report.Append(CultureInfo.InvariantCulture, $"monkey: rule broken at frame {Time.FrameCount} ({played:0.00} s of play, seed {seed}): {broken}\n");
         report.Append(CultureInfo.InvariantCulture, $"  replay: --monkey {limit.ToString(CultureInfo.InvariantCulture)} --seed {seed} (the same seed breaks it at the same frame, {Time.FrameCount})\n");
         report.Append("  last actions: ").Append(string.Join("; ", recent)).Append('\n');
+        report.Append("  then: ").Append(Situation()).Append('\n');
         End(new MonkeyOutcome(true, Time.FrameCount, Figures(report).ToString()));
     }
 
@@ -517,6 +521,21 @@ public sealed class Monkey : Behaviour
         Application.Quit();
     }
 
+    /// <summary>What the game was doing, for a failure's report.</summary>
+    static string Situation()
+    {
+        var ads = AdsDummyController.Instance;
+        return string.Join(", ",
+            $"level {GameController.CurrentLevelId + 1} (index {GameController.ActualLevelId})",
+            $"{LevelObjectsSpawner.MovablesCount} cars",
+            GameController.StartStage ? "start panel" : GameController.WinStage ? "win panel" : "play",
+            $"touches held by {InputGate.Holds}",
+            TutorialController.Active ? "tutorial" : "no tutorial",
+            StoreUIController.IsOpen ? "store open" : "store closed",
+            GUIManagerBase.Instance is { HasGUIShowed: true } ? "a screen up" : "no screen up",
+            ads is { IsInterstitialShown: true } ? "interstitial up" : ads is { IsRewardedVideoShown: true } ? "rewarded video up" : AdsManager.IsAdShowing ? "an ad up" : "no ad");
+    }
+
     StringBuilder Figures(StringBuilder report)
     {
         MonkeyRules.PoolSizes(poolSizes);
@@ -526,7 +545,8 @@ public sealed class Monkey : Behaviour
         var c = CultureInfo.InvariantCulture;
         report.Append(c, $"  levels won {levelsWon}, cars left {carsLeft}, swipes {swipes} (of them the solver's {solverSwipes}), taps {taps}")
             .Append(c, $" (on buttons {buttonTapCount}, {buttonTaps.Count} different), key presses {keyPresses}, resizes {resizes}, skin changes {skinChanges}, skins bought {purchases}\n");
-        report.Append(c, $"  balance {(GameController.Instance is null ? 0 : GameController.CoinsCount)} = {Math.Max(baseline, 0)} at the start + {paidIn} paid in - {spent} spent; warnings logged {MonkeyLog.Warnings}\n");
+        report.Append(c, $"  balance {(GameController.Instance is null ? 0 : GameController.CoinsCount)}: {Math.Max(baseline, 0)} at the start + {paidIn} paid in - {spent} spent")
+            .Append(StoreUIController.IsAnimationRunning ? " (and a roulette spinning, its price taken)" : "").Append(c, $"; warnings logged {MonkeyLog.Warnings}\n");
         report.Append(c, $"  peak memory {peakProcess / (1024 * 1024)} MB (process), {peakManaged / (1024 * 1024)} MB managed\n");
         report.Append("  pools (peak instances): ").Append(string.Join(", ", poolPeaks.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value.ToString(c)}"))).Append('\n');
         report.Append("  buttons tapped: ").Append(string.Join(", ", buttonTaps.Select(p => $"{p.Key} {p.Value.ToString(c)}")));
