@@ -148,18 +148,21 @@ public sealed class HintController : Behaviour
         int n = 0;
         foreach (var car in LevelObjectsSpawner.Movables)
         {
-            if (car.IsFinishing) continue;
+            if (car.IsFinishing || !car.GameObject.ActiveInHierarchy) continue;
             if (n >= snapshotCars.Count || snapshotCars[n] != car || car.IsMoving || AnchorOf(car, level) != snapshotCells[n]) return false;
             n++;
         }
         return n == snapshotCars.Count;
     }
 
-    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
+    /// <summary>
+    /// No car is driving or jolting on the lot: every car is parked or already out on its road,
+    /// and no replay is putting the cars away or bringing them back.
+    /// </summary>
     public static bool BoardSettled()
     {
         var level = LevelController.CurrentLevel;
-        if (level is null) return false;
+        if (level is null || LevelController.isReplaying) return false;
         var cars = LevelObjectsSpawner.Movables;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -184,7 +187,8 @@ public sealed class HintController : Behaviour
         var records = new List<MovableObjectData>();
         foreach (var c in LevelObjectsSpawner.Movables)
         {
-            if (c.IsFinishing) continue;
+            // A car put away (by a replay, say) is still listed until the board is taken over.
+            if (c.IsFinishing || !c.GameObject.ActiveInHierarchy) continue;
             parked.Add(c);
             records.Add(new MovableObjectData(c.Data.element, AnchorOf(c, level), c.Data.angle));
         }
