@@ -28,9 +28,9 @@ namespace Unpark.Game.Autoplay;
 public sealed class Monkey : Behaviour
 {
     /// <summary>Seconds without a car leaving before every third action is a helping one.</summary>
-    public const float STALL_SECONDS = 20f;
+    public const float STALL_SECONDS = 10f;
     /// <summary>Seconds without a car leaving before every action helps.</summary>
-    public const float FULL_HELP_SECONDS = 60f;
+    public const float FULL_HELP_SECONDS = 30f;
     /// <summary>Seconds without a car leaving after which the level counts as never won.</summary>
     public const float GIVE_UP_SECONDS = 240f;
     /// <summary>Seconds a roulette may spin before its purchase counts as lost.</summary>
@@ -61,7 +61,7 @@ public sealed class Monkey : Behaviour
     System.Random rng = null!;
     double limit, played, sinceProgress, rouletteFor;
     int seed, wait, actions, baseline = -1, paidIn, spent;
-    bool done;
+    bool done, skinsGiven;
     readonly List<MovableController> parked = [];
     readonly List<Button> buttons = [];
     Button? quit;
@@ -149,6 +149,13 @@ public sealed class Monkey : Behaviour
         actions++;
         bool help = sinceProgress > FULL_HELP_SECONDS || sinceProgress > STALL_SECONDS && actions % 3 == 0;
         if (help && Help()) return;
+        GiveSkins();
+        // The win's coin rain is where a new skin's scenery and the raining coins meet.
+        if (GameController.WinStage && LevelController.Reward is { IsPaid: false } && rng.Next(3) == 0)
+        {
+            ChangeSkin();
+            return;
+        }
         if (Tempting() is { } offer && rng.Next(2) == 0)
         {
             HelpTap(offer, "\"" + offer.Name + "\"");
@@ -159,8 +166,8 @@ public sealed class Monkey : Behaviour
         else if (roll < 70) TapButton();
         else if (roll < 80) TapAnywhere();
         else if (roll < 85) RandomDrag();
-        else if (roll < 91) PressKey();
-        else if (roll < 96) ChangeSkin();
+        else if (roll < 92) PressKey();
+        else if (roll < 94) ChangeSkin();
         else Resize();
     }
 
@@ -336,6 +343,20 @@ public sealed class Monkey : Behaviour
         if (key == Key.F11 && GameSetup.Options.ResizeWindow is not null) Screen.FullScreen = !Screen.FullScreen;
     }
 
+    /// <summary>
+    /// Once, as the store is up: half of the skins of each kind are owned, as if bought in an
+    /// earlier run, so that there are skins to change to from the start (the rest is for sale).
+    /// </summary>
+    void GiveSkins()
+    {
+        if (skinsGiven || StoreController.Database is not { } database) return;
+        skinsGiven = true;
+        foreach (var product in database.Products)
+            if (product.behaviourType != BehaviourType.Dummy && !StoreController.IsProductUnlocked(product) && rng.Next(2) == 0)
+                StoreController.SavedData.UnlockProduct(product.id);
+        StoreController.Save();
+    }
+
     /// <summary>Selects an owned skin of either kind, as a tap on its tile in the store does (the store need not be open).</summary>
     void ChangeSkin()
     {
@@ -386,6 +407,15 @@ public sealed class Monkey : Behaviour
     /// <summary>One step towards a win: close what covers the board, tap past the panels, play the solver's move; false when there is nothing to do.</summary>
     bool Help()
     {
+        // Top first: the settings screen lies over the ads' canvas, which lies over the store.
+        if (GUIManagerBase.Instance is { HasGUIShowed: true })
+        {
+            Note("help: back key");
+            keyPresses++;
+            Input.EnqueueKey(Key.Escape, true);
+            Input.EnqueueKey(Key.Escape, false);
+            return true;
+        }
         if (AdsDummyController.Instance is { } ads && (ads.IsInterstitialShown || ads.IsRewardedVideoShown))
         {
             var button = ads.IsInterstitialShown ? (ads.CanCloseInterstitial ? ads.interstitialCloseButton : null)
@@ -397,14 +427,6 @@ public sealed class Monkey : Behaviour
         if (StoreUIController.IsOpen)
         {
             if (StoreUIController.CanInteract && StoreUIController.CloseButton is { } close) return HelpTap(close.GameObject, "the store's close button");
-            return true;
-        }
-        if (GUIManagerBase.Instance is { HasGUIShowed: true })
-        {
-            Note("help: back key");
-            keyPresses++;
-            Input.EnqueueKey(Key.Escape, true);
-            Input.EnqueueKey(Key.Escape, false);
             return true;
         }
         if (!UITouchHandler.Enabled || GameController.Instance is null) return true;
@@ -449,6 +471,11 @@ public sealed class Monkey : Behaviour
         if (LevelController.CurrentLevel is not { } level) return false;
         var board = HintController.CurrentBoard(level, parked);
         if (parked.Count == 0) return false;
+        if (Content.LevelValidator.FindProblem(board) is { } problem)
+        {
+            Fail($"the board as it stands is no level the solver can take ({problem}): {Describe(level)}");
+            return false;
+        }
         if (LevelSolver.Solve(board, withSolution: true).Solution is not { Count: > 0 } solution) return false;
         var move = solution[0];
         car = parked[move.Car];
@@ -520,6 +547,11 @@ public sealed class Monkey : Behaviour
         dragFrames = -1;
         Application.Quit();
     }
+
+    /// <summary>Every car listed on the board: where it stands and what it does.</summary>
+    static string Describe(Level level) => string.Join("; ", LevelObjectsSpawner.Movables.Select(c =>
+        $"{c.Data.element.Name} from {c.Data.position} at {HintController.AnchorOf(c, level)} pos {c.Position} yaw {c.Euler.Y:0.#} scale {c.Transform.LocalScale.X:0.##}"
+        + $"{(c.GameObject.ActiveInHierarchy ? "" : " inactive")}{State(c)}"));
 
     /// <summary>What the game was doing, for a failure's report.</summary>
     static string Situation()
