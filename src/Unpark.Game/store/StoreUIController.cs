@@ -220,8 +220,16 @@ public sealed class StoreUIController : Behaviour
 
         PopIn(coinsPanelTransform!, null);
         closeButton!.Interactable = backgroundCloseButton!.Interactable = false;
-        PopIn(closeButtonTransform!.Transform, () => closeButton.Interactable = backgroundCloseButton.Interactable = true);
+        PopIn(closeButtonTransform!.Transform, null);
+        // On a clock of its own: a press on the button kills its pop-in (the press effect scales it), and with it any completion.
+        closeReady.Kill();
+        closeReady = TweenRunner.DelayedCall(POP_IN_SECONDS, () => closeButton.Interactable = backgroundCloseButton.Interactable = true).SetOwner(this);
     }
+
+    /// <summary>Seconds of <see cref="PopIn"/>; the close buttons take taps once it is over.</summary>
+    const float POP_IN_SECONDS = 0.5f;
+
+    Tween closeReady;
 
     /// <summary>From nothing to half size over 0.2 s, then to full size over 0.3 s with a small overshoot.</summary>
     static void PopIn(Transform target, Action? done)
@@ -250,6 +258,7 @@ public sealed class StoreUIController : Behaviour
     {
         StartStages(opening: false);
         PopOut(coinsPanelTransform!);
+        closeReady.Kill();
         closeButton!.Interactable = backgroundCloseButton!.Interactable = false;
         PopOut(closeButtonTransform!.Transform);
         if (closing is not null) StopRoutine(closing);

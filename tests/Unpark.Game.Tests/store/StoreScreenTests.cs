@@ -234,6 +234,25 @@ public class StoreScreenTests
         Assert.Equal(!selects, Tile(Classic).outlineColorSelected == Tile(Classic).outlineImage!.Color);
     }
 
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.3)]
+    public void A_press_on_the_close_button_while_it_pops_in_does_not_keep_the_store_open_for_good(double secondsAfterOpening)
+    {
+        using var game = Game();
+        game.Tap(Centre(ButtonNamed(UIController.GameUI!, "Shop Button")));
+        game.StepSeconds(secondsAfterOpening);
+        Assert.False(StoreUIController.CloseButton!.Interactable, "the close button took taps before it had popped in");
+
+        // The press effect scales the button while its pop-in runs.
+        game.Tap(Centre(StoreUIController.CloseButton));
+        Assert.True(StoreUIController.IsOpen);
+
+        Assert.True(game.StepUntil(static () => StoreUIController.CloseButton!.Interactable, 120), "the close button never took taps");
+        game.Tap(Centre(StoreUIController.CloseButton));
+        Assert.True(game.StepUntil(static () => !StoreUIController.IsOpen, 120), "the store never closed");
+    }
+
     [Fact]
     public void The_back_key_closes_the_store_once_opened_and_the_screen_goes_after_the_closing_stages()
     {
