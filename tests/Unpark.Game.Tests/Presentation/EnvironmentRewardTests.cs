@@ -131,6 +131,26 @@ public class EnvironmentRewardTests
         Assert.Equal(14, fresh.winAmountOfCoins);
     }
 
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.6)]
+    public void A_scenery_swapped_after_the_last_coin_keeps_the_offer_and_gives_touches_back(double secondsAfterLastCoin)
+    {
+        using var game = OnStartPanel();
+        var old = LevelController.Environment!;
+        old.ShowWinPanel(LevelController.CurrentLevel, 14);
+        for (int i = 0; i < 14; i++) old.CollectCoin();
+        GameController.WinStage = true;
+        game.StepSeconds(secondsAfterLastCoin);
+
+        LevelController.ResetEnvironment();
+        var fresh = LevelController.Environment!.EnvironmentWinPanel!;
+        Assert.True(fresh.getX3Button.GameObject.ActiveSelf, "the swapped scenery lost the offer");
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 120), "touches never came back after the swap");
+        Assert.Equal(1f, fresh.getX3Button.GetComponent<Image>()!.Alpha);
+        Assert.True(game.StepUntil(() => fresh.noThanksText.GameObject.ActiveSelf, 180), "the no-thanks line never came");
+    }
+
     public enum Meanwhile { TwoTapsPastInOneFrame, TapPastWhileTheVideoAnswers, VideoPaysAfterATapPast, SwapDuringTheRainThenTapPast, SwapDuringTheBonusRain }
 
     /// <summary>
