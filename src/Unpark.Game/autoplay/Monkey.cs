@@ -471,12 +471,15 @@ public sealed class Monkey : Behaviour
         if (LevelController.CurrentLevel is not { } level) return false;
         var board = HintController.CurrentBoard(level, parked);
         if (parked.Count == 0) return false;
-        if (Content.LevelValidator.FindProblem(board) is { } problem)
+        LevelSolver.Result result;
+        // The hint solves the same board: a solver that fails on it is a fault of the game's.
+        try { result = LevelSolver.Solve(board, withSolution: true); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
         {
-            Fail($"the board as it stands is no level the solver can take ({problem}): {Describe(level)}");
+            Fail($"the level solver failed on the board as it stands ({e.GetType().Name}: {e.Message}): {Describe(level)}");
             return false;
         }
-        if (LevelSolver.Solve(board, withSolution: true).Solution is not { Count: > 0 } solution) return false;
+        if (result.Solution is not { Count: > 0 } solution) return false;
         var move = solution[0];
         car = parked[move.Car];
         direction = HintController.WorldDirection(car.Data.angle, move.Forward);
