@@ -8,6 +8,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
     ["render"] = RenderBenchmark.Run, // needs a display (xvfb-run)
     ["play"] = PlayBenchmark.Run,
     ["coins"] = CoinsBenchmark.Run,
+    ["startup"] = StartupBenchmark.Run,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

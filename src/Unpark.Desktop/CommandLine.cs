@@ -28,6 +28,8 @@ internal sealed class CommandLine
     public bool Hints { get; private set; }
     public int? Levels { get; private set; }
     public string? EventsFile { get; private set; }
+    /// <summary>A content folder laid out as the shipped one, played instead of it.</summary>
+    public string? ContentFolder { get; private set; }
     public AdsMode? Ads { get; private set; }
     public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
@@ -42,8 +44,14 @@ internal sealed class CommandLine
     /// <summary>Exit code of a windowed run on a machine with no display to open the window on.</summary>
     public const int NoDisplayExit = 3;
 
-    /// <summary>Exit code of a monkey run that broke an invariant (or never got to play).</summary>
-    public const int MonkeyFailedExit = 1;
+    /// <summary>Exit code of a run that could not write a file it was asked for (the screenshot).</summary>
+    public const int RunFailedExit = 1;
+
+    /// <summary>Exit code of a monkey run that broke a rule of the game's (or never got to play its time).</summary>
+    public const int MonkeyFailedExit = RunFailedExit;
+
+    /// <summary>Exit code of a run stopped by an error it cannot go on from (damaged content).</summary>
+    public const int FatalErrorExit = 4;
 
     /// <summary>Why a headless run with nothing to end it is refused: it would run silently for ever.</summary>
     public const string EndlessHeadless =
@@ -76,6 +84,7 @@ internal sealed class CommandLine
                                goes; with --seed N the same run again (a fresh data folder unless
                                --data-dir is given)
           --verbose            also show the developer's debug lines on the console
+          --content DIR        play the content in DIR (laid out as the shipped content folder)
         """;
 
     /// <summary>
@@ -86,9 +95,10 @@ internal sealed class CommandLine
 
           scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))}
 
-        Exit codes: 0 done, {MonkeyFailedExit} the monkey found a broken rule, {BadOptionsExit} bad options or an unknown
-        scene, {NoDisplayExit} no display to open the window on (run with --headless, or inside a virtual display
-        with xvfb-run).
+        Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
+        window on (run with --headless, or inside a virtual display with xvfb-run), {FatalErrorExit} an error
+        the run cannot go on from, such as damaged content (printed, and shown in the window), {RunFailedExit} the
+        screenshot could not be written, or the monkey found a broken rule.
         """;
 
     /// <summary>What the engine's hosts take: a player's run keeps its data and log in the data folder.</summary>
@@ -112,6 +122,7 @@ internal sealed class CommandLine
         Hints = Hints,
         Levels = Levels,
         EventsFile = EventsFile,
+        ContentFolder = ContentFolder,
         KeepLog = Autoplay || Monkey is not null,
         Ads = Ads,
         Bonus = Bonus,
@@ -160,10 +171,14 @@ internal sealed class CommandLine
                 case "--shop": c.Shop = true; break;
                 case "--hints": c.Hints = true; break;
                 case "--verbose": c.Verbose = true; break;
-                case "--data-dir": c.DataDir = Value(); break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (c.DataDir is { } dir && string.IsNullOrWhiteSpace(dir)) c.Error = $"option --data-dir needs a folder, not \"{dir}\"";
+                    break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--scene": c.Scene = Value(); break;
                 case "--events": c.EventsFile = Value(); break;
+                case "--content": c.ContentFolder = Value(); break;
                 case "--frames": c.Frames = PositiveInt(); break;
                 case "--levels": c.Levels = PositiveInt(); break;
                 case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
@@ -202,5 +217,33 @@ internal sealed class CommandLine
         if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay && c.Monkey is null) c.Error = EndlessHeadless;
         if (c.Error is null && !c.Help && c.Shop && !c.Autoplay) c.Error = ShopWithoutBot;
         return c;
+    }
+
+    /// <summary>
+    /// Refuses (sets <see cref="Error"/>) files the run would write and cannot: the events file,
+    /// and the screenshot of a windowed run. Nothing is left behind by the check.
+    /// </summary>
+    public void CheckFiles()
+    {
+        if (Error is not null || Help) return;
+        if (EventsFile is { } events && CannotWrite(events) is { } why) Error = $"--events {events}: {why}";
+        else if (!Headless && Screenshot is { } shot && CannotWrite(shot) is { } no) Error = $"--screenshot {shot}: {no}";
+    }
+
+    /// <summary>Why <paramref name="file"/> cannot be written (the folders it needs are made when it is written), or null.</summary>
+    internal static string? CannotWrite(string file)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (Directory.Exists(full)) return "that is a folder";
+        // The nearest folder that exists must take new entries.
+        for (string? folder = Path.GetDirectoryName(full); folder is not null; folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) return $"{folder} is a file, not a folder";
+            if (Directory.Exists(folder))
+                return WritableFolder.Problem(folder) is { } why ? $"cannot write in {folder} ({why})" : null;
+        }
+        return "no folder of it exists";
     }
 }

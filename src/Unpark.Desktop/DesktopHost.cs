@@ -12,6 +12,9 @@ internal static class DesktopHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    /// <summary>A frame longer than this is logged at debug level (<c>--verbose</c>): a player sees it as a stall.</summary>
+    const double SLOW_FRAME_SECONDS = 0.05;
+
     public static int Run(CommandLine options)
     {
         var host = options.ToHostOptions();
@@ -34,6 +37,11 @@ internal static class DesktopHost
         var scene = Startup.Prepare(options, options.Monkey is null ? null : static (w, h) => Raylib.SetWindowSize(w, h));
         if (scene is null) return CommandLine.BadOptionsExit;
 
+        int exit = 0;
+        // While the window, the sound device and the loading screen come up, a worker makes the
+        // sounds and pictures and has the game's and this host's code compiled.
+        Game.Scenes.GamePreload.Start(typeof(DesktopHost).Assembly);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
@@ -41,6 +49,7 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         Audio.RaylibAudio.Start();
         RawButtons.Start();
+        ShutdownSignals.Start();
         try
         {
             using var frame = new DesktopFrame();
@@ -52,6 +61,11 @@ internal static class DesktopHost
             bool focused = true, minimized = false;
             for (int n = 0; !Raylib.WindowShouldClose(); n++)
             {
+                if (Application.FatalError is { } fatal)
+                {
+                    UI.ErrorScreen.Show(fatal, host.Frames is { } frames ? Math.Max(1, frames - n) : null, options.Screenshot);
+                    break;
+                }
                 ApplyFrameRate();
                 Window.Update();
                 PointerInput.Poll();
@@ -64,11 +78,20 @@ internal static class DesktopHost
 
                 bool last = host.Frames is { } limit && n + 1 >= limit;
                 frame.ScreenshotPath = last ? options.Screenshot : null;
-                double dt = host.FrameDelta ?? Raylib.GetFrameTime();
+                double frameTime = Raylib.GetFrameTime();
+                if (frameTime > SLOW_FRAME_SECONDS && n > 0) Log.Debug($"slow frame {n - 1}: {frameTime * 1000:0} ms");
+                double dt = host.FrameDelta ?? frameTime;
                 Runtime.RunFrame(dt, frame);
-                if (last || Application.QuitRequested) break;
+                if (last || Application.QuitRequested || ShutdownSignals.Received) break;
             }
+            ShutdownSignals.Report();
             Runtime.Shutdown();
+            if (options.Screenshot is { } shot && !frame.ScreenshotWritten)
+            {
+                string why = frame.ScreenshotError ?? "the run ended before its last frame (--frames N)";
+                Log.Error($"no screenshot written to {shot}: {why}");
+                exit = CommandLine.RunFailedExit;
+            }
             LogFile.Close();
         }
         catch (Exception e) when (options.Monkey is not null)
@@ -78,11 +101,14 @@ internal static class DesktopHost
         }
         finally
         {
+            ShutdownSignals.Stop();
             RawButtons.Stop();
             Audio.RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
-        return options.Monkey is null ? 0 : MonkeyRun.Report(options);
+        if (Application.FatalError is not { } error) return options.Monkey is null || exit != 0 ? exit : MonkeyRun.Report(options);
+        Console.Error.WriteLine("Unpark: " + error);
+        return CommandLine.FatalErrorExit;
     }
 
     static int appliedFps = int.MinValue;
@@ -300,9 +326,19 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
             scene.Draw(frame, Window.Viewport);
             scene.DrawOverlay(frame, Window.Viewport);
         }
-        if (ScreenshotPath is { } path) Screenshot.Write(path, Window.Viewport);
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotError = Screenshot.Write(path, Window.Viewport);
+            ScreenshotWritten = ScreenshotError is null;
+        }
         Raylib.EndDrawing();
     }
+
+    /// <summary>True once the screenshot asked for has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
 
     static readonly Raylib_cs.Color Backdrop = new(20, 20, 24, 255);
     RenderTexture2D image;
@@ -344,21 +380,37 @@ internal sealed class DesktopFrame : IFrameRenderer, IDisposable
 /// <summary>Writes the game's viewport of the current frame to a PNG.</summary>
 internal static class Screenshot
 {
-    public static void Write(string path, Rectangle viewport)
+    /// <summary>Writes the PNG; returns null, or why it could not be written (the file is then left as it was).</summary>
+    public static string? Write(string path, Rectangle viewport)
     {
         Rlgl.DrawRenderBatchActive(); // everything queued must be on screen before reading it back
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full, temp;
+        try
+        {
+            full = Path.GetFullPath(path);
+            temp = full + ".tmp.png";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
             if ((int)viewport.Width != image.Width || (int)viewport.Height != image.Height)
                 Raylib.ImageCrop(ref image, viewport);
             // Export to a temporary name and rename, so a reader never sees half a file.
-            var temp = full + ".tmp.png";
-            if (!Raylib.ExportImage(image, temp)) { Log.Error($"could not write screenshot {full}"); return; }
+            if (!Raylib.ExportImage(image, temp)) return $"could not write {temp}";
             File.Move(temp, full, true);
             Log.Info($"screenshot written: {full} ({image.Width}×{image.Height})");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            return e.Message;
         }
         finally { Raylib.UnloadImage(image); }
     }

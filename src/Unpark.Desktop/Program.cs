@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "--image-check") return Unpark.Desktop.Renderi
 if (args.Length > 0 && args[0] == "--render-check") return Unpark.Desktop.Rendering.RenderCheckRun.Run(args[1..]);
 
 var options = CommandLine.Parse(args);
+options.CheckFiles();
 if (options.Help || options.Error is not null) Unpark.Game.GameSetup.Register(); // the help lists the scenes
 if (options.Help)
 {

@@ -29,6 +29,9 @@ public sealed record GameRunOptions
     /// <summary>File the game events are appended to, one JSON object a line; null writes none.</summary>
     public string? EventsFile { get; init; }
 
+    /// <summary>The content folder to play instead of the shipped one; null plays the shipped content.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>Keeps the log on after start-up whatever the stored developer flag says.</summary>
     public bool KeepLog { get; init; }
 

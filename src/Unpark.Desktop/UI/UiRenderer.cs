@@ -23,7 +23,6 @@ internal sealed class UiRenderer : IDisposable
     readonly List<Sprite> staleSprites = [];
     readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = [];
     readonly List<Panel> drawOrder = [];
-    readonly PanelDistance panelDistance = new();
     readonly Dictionary<Sprite, RenderTexture2D> cameraTargets = [];
     readonly List<RenderTexture2D> previewTargets = [];
 
@@ -104,8 +103,11 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Draws each requested template picture once, into a texture the sprite keeps.</summary>
     void RenderPreviews(FrameView frame)
     {
+        // One a frame: a scene's first frame asks for every store picture at once, and building
+        // and drawing them all there was a stall of a few hundred milliseconds. Until its turn a
+        // picture shows its placeholder.
         var pending = frame.Previews;
-        while (Scene is not null && pending.Count > 0)
+        if (Scene is not null && pending.Count > 0)
         {
             var request = pending[0];
             var target = Raylib.LoadRenderTexture(request.Width, request.Height);
@@ -198,7 +200,8 @@ internal sealed class UiRenderer : IDisposable
             drawOrder.Add(p);
         }
         if (drawOrder.Count == 0) return;
-        drawOrder.Sort(panelDistance);
+        // A span sort with a static comparison: List.Sort with a comparer makes a delegate every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawOrder).Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -403,10 +406,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    sealed class PanelDistance : IComparer<Panel>
-    {
-        public int Compare(Panel? a, Panel? b) => b!.Distance.CompareTo(a!.Distance);
-    }
+    static int FarFirst(Panel a, Panel b) => b.Distance.CompareTo(a.Distance);
 
     public void Dispose()
     {

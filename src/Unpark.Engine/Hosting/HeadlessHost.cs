@@ -55,15 +55,18 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// A whole run: builds <paramref name="scene"/>, then runs frames until the options' frames
-    /// are done or the application asks to quit. <see cref="Dispose"/> ends it.
+    /// are done, the application asks to quit, the run failed (<see cref="Application.FatalError"/>)
+    /// or <paramref name="stop"/> (asked after every frame; the process's signals, say) says so.
+    /// <see cref="Dispose"/> ends it.
     /// </summary>
-    public void Run(string scene)
+    public void Run(string scene, Func<bool>? stop = null)
     {
         Load(scene);
         for (int frame = 0; options.Frames is not { } limit || frame < limit; frame++)
         {
+            if (Application.FatalError is not null) break;
             Runtime.RunFrame(FrameDelta);
-            if (Application.QuitRequested) break;
+            if (Application.QuitRequested || stop?.Invoke() == true) break;
         }
     }
 

@@ -139,7 +139,8 @@ public static class Runtime
     /// <summary>
     /// Resets the engine and sets it up for a run with <paramref name="options"/>: the console's
     /// level, the data folder (<see cref="HostOptions.DataDir"/> as it stands, null for the
-    /// platform's), the log file and the seed. Hosts then register the game, call
+    /// platform's), the log file, the removal of temporary files that interrupted writes left
+    /// in the data folder, and the seed. Hosts then register the game, call
     /// <see cref="Begin"/> and load the first scene.
     /// </summary>
     public static void Start(HostOptions options)
@@ -148,7 +149,22 @@ public static class Runtime
         if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
         DataFolder.Override(options.DataDir);
         if (options.LogFile) LogFile.Open();
+        RemoveOrphanFiles();
         if (options.Seed is { } seed) Random.InitState(seed);
+    }
+
+    // Before anything reads the data folder, so no one trips over a half-written file's leftovers.
+    static void RemoveOrphanFiles()
+    {
+        try
+        {
+            int removed = AtomicFile.RemoveOrphans(DataFolder.Path, AtomicFile.OrphanAge);
+            if (removed > 0) Log.Info($"removed {removed} temporary file{(removed == 1 ? "" : "s")} left by interrupted writes");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // An unusable data folder is reported by whoever needs it (the store, the log file).
+        }
     }
 
     /// <summary>Marks the start of a run (hosts call it after <see cref="Start"/> and set-up).</summary>

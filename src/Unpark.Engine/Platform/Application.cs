@@ -18,6 +18,13 @@ public static class Application
     /// <summary>Set when someone asked the host to close.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Why the run cannot go on (set by <see cref="Fail"/>); null while all is well. Hosts stop
+    /// running frames once it is set: the headless host ends the run, the window shows the message
+    /// until the player closes it; both exit with a failure code.
+    /// </summary>
+    public static string? FatalError { get; private set; }
+
     /// <summary>The application version shown to players.</summary>
     public static string Version { get; set; } = "1.0.0";
 
@@ -26,8 +33,16 @@ public static class Application
     /// <summary>Asks the host to end the run after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Ends the run with <paramref name="message"/> shown to the player; the first failure of a run is the one kept.</summary>
+    public static void Fail(string message)
+    {
+        Log.Error(message);
+        FatalError ??= message;
+    }
+
     static void Reset()
     {
+        FatalError = null;
         TargetFrameRate = -1;
         VSyncCount = 0;
         IsPlaying = false;

@@ -18,6 +18,9 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary files (name.XXXXXXXX.tmp in the target's folder).</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Age past which a temporary file in the data folder belongs to no write still going on.</summary>
+    public static readonly TimeSpan OrphanAge = TimeSpan.FromMinutes(1);
+
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="contents"/> in UTF-8 (no byte-order mark).</summary>
@@ -61,6 +64,36 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes interrupted by a kill or a power cut left in
+    /// <paramref name="folder"/> (not in its subfolders): files named as this class names them
+    /// and last written at least <paramref name="minAge"/> ago, so that a write another process
+    /// is making now is left alone. Returns how many were removed; a file that cannot be removed
+    /// stays.
+    /// </summary>
+    public static int RemoveOrphans(string folder, TimeSpan minAge)
+    {
+        int removed = 0;
+        var before = DateTime.UtcNow - minAge;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + TempSuffix))
+        {
+            if (!IsTempName(Path.GetFileName(file.AsSpan())) || File.GetLastWriteTimeUtc(file) > before) continue;
+            if (TryDelete(file)) removed++;
+        }
+        return removed;
+    }
+
+    // name.XXXXXXXX.tmp: eight lower-case hex digits, as TempPathFor makes them.
+    static bool IsTempName(ReadOnlySpan<char> name)
+    {
+        const int Random = 8;
+        int end = name.Length - TempSuffix.Length;
+        if (end < Random + 2 || name[end - Random - 1] != '.') return false;
+        foreach (char c in name[(end - Random)..end])
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
+
     // A fresh name per write, so two writers of the same file never share a temporary file.
     static string TempPathFor(string target)
     {
@@ -69,10 +102,10 @@ public static class AtomicFile
         return string.Concat(target, ".", Convert.ToHexStringLower(random), TempSuffix);
     }
 
-    static void TryDelete(string path)
+    static bool TryDelete(string path)
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

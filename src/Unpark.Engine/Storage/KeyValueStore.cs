@@ -81,6 +81,48 @@ public static class KeyValueStore
     public static string GetString(string key, string defaultValue = "")
         => TryGet(key, Kind.String, out var e) ? e.String! : defaultValue;
 
+    /// <summary>Names of the value types, as <see cref="TypeOf"/> gives them (and as the file tags its entries).</summary>
+    public const string IntType = IntTag, FloatType = FloatTag, StringType = StringTag;
+
+    /// <summary>The type of the value under <paramref name="key"/>: <see cref="IntType"/>, <see cref="FloatType"/> or <see cref="StringType"/>; null when there is none.</summary>
+    public static string? TypeOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (!entries.TryGetValue(key, out var e)) return null;
+            return e.Kind switch { Kind.Int => IntTag, Kind.Float => FloatTag, _ => StringTag };
+        }
+    }
+
+    /// <summary>
+    /// Sets aside a value its reader cannot use: the file as it stands is copied to
+    /// <see cref="FileName"/> + <see cref="CorruptSuffix"/> (as a file with unreadable entries is),
+    /// and <paramref name="key"/> is removed. False when there was no file to copy or the copy failed.
+    /// </summary>
+    public static bool KeepAside(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (entries.Remove(key)) MarkDirty();
+            if (filePath is null) return false;
+            try
+            {
+                if (!File.Exists(filePath)) return false;
+                AtomicFile.WriteAllBytes(filePath + CorruptSuffix, File.ReadAllBytes(filePath));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"key/value store: could not keep a copy of {filePath} as {filePath + CorruptSuffix}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
     /// <summary>Whether <paramref name="key"/> holds a value of any type.</summary>
     public static bool HasKey(string key)
     {

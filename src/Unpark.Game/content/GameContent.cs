@@ -17,6 +17,7 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     public const string INIT_MODULES_FILE = "init_modules.json";
     public const string TUTORIAL_DATABASE_FILE = "tutorial_database.json";
 
+    static readonly object shippedGate = new();
     static GameContent? shipped;
     static InitModuleList? shippedInitModules;
 
@@ -45,18 +46,33 @@ public sealed class GameContent(LevelDatabase levelDatabase, GameConfigurations 
     /// <summary>The content folder: "content" next to the executable.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The shipped content, read once per process. A content error throws <see cref="ContentException"/>.</summary>
-    public static GameContent Shipped => shipped ??= Load(Folder);
+    /// <summary>
+    /// The shipped content, read once per process (a worker may read it ahead of the scene that
+    /// needs it; the other thread waits). A content error throws <see cref="ContentException"/>.
+    /// </summary>
+    public static GameContent Shipped
+    {
+        get
+        {
+            if (Volatile.Read(ref shipped) is { } content) return content;
+            lock (shippedGate) return shipped ??= Load(Folder);
+        }
+    }
 
     static InitModuleList ShippedInitModules => shippedInitModules ??= InitContent.ReadInitModules(Path.Combine(Folder, INIT_MODULES_FILE));
 
-    /// <summary>Reads every asset under <paramref name="folder"/>; a folder without tutorial scripts has no tutorial.</summary>
+    /// <summary>
+    /// Reads and checks every asset under <paramref name="folder"/> (the level checks included, see
+    /// <see cref="LevelContent.CheckLevel"/>); a folder without tutorial scripts has no tutorial.
+    /// </summary>
     public static GameContent Load(string folder)
     {
         var levels = LevelContent.LoadDatabase(Path.Combine(folder, LEVEL_DATABASE_FILE));
+        var prefs = SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE));
+        SettingsContent.CheckDefaults(prefs, levels, PREFS_SETTINGS_FILE);
         return new(levels,
             SettingsContent.ReadGameConfigurations(Path.Combine(folder, GAME_CONFIGURATIONS_FILE)),
-            SettingsContent.ReadPrefsSettings(Path.Combine(folder, PREFS_SETTINGS_FILE)),
+            prefs,
             StoreContent.ReadStoreDatabase(Path.Combine(folder, STORE_DATABASE_FILE), levels),
             InitContent.ReadInitModules(Path.Combine(folder, INIT_MODULES_FILE)),
             File.Exists(Path.Combine(folder, TUTORIAL_DATABASE_FILE))

@@ -31,6 +31,9 @@ public static class InitContent
 {
     public const string SOUND_BANK = "sound_bank";
 
+    /// <summary>Largest capacity a tween list may be given (the lists are made at start-up).</summary>
+    public const int MAX_TWEEN_CAPACITY = 100_000;
+
     static readonly string[] kinds =
     [
         nameof(PrefsInitModule), nameof(AudioControllerInitModule), nameof(AdsManagerInitModule), nameof(TweenInitModule),
@@ -144,7 +147,8 @@ public static class InitContent
     static int Capacity(JsonFields e, string field, int fallback)
     {
         int n = e.Int(field, fallback);
-        return n >= 0 ? n : throw e.Error($"{field} must not be negative");
+        if (n < 0) throw e.Error($"{field} must not be negative");
+        return n <= MAX_TWEEN_CAPACITY ? n : throw e.Error($"{field} {n} is more than the {MAX_TWEEN_CAPACITY} tweens a list is made for");
     }
 
     // An empty name is an empty entry (the module says so when it runs).

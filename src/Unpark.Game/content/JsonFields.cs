@@ -5,13 +5,22 @@ namespace Unpark.Game.Content;
 /// <summary>Reads required and optional fields of a JSON object, failing with the file and the field's path.</summary>
 internal readonly struct JsonFields(JsonElement element, string file, string path)
 {
+    /// <summary>Largest content file read; the shipped ones are far smaller.</summary>
+    public const int MAX_FILE_BYTES = 4 << 20;
+
     public JsonElement Element => element;
     public string Path => path;
 
     public static JsonFields Parse(string file, string displayName, out JsonDocument document)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(file); }
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) throw new ContentException(displayName, "is missing");
+            if (info.Length > MAX_FILE_BYTES) throw new ContentException(displayName, $"is {info.Length} bytes, more than the {MAX_FILE_BYTES} a content file may have");
+            text = System.IO.File.ReadAllText(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(displayName, $"cannot be read: {e.Message}");

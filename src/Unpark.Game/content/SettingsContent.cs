@@ -52,6 +52,7 @@ public static class SettingsContent
             {
                 var info = new SettingInfo(infos[i].Enum<Key>("key"), infos[i].Enum<FieldType>("fieldType"), infos[i].Int("index"));
                 if ((int)info.key != i) throw infos[i].Error($"entry {i} must describe {(Key)i}, not {info.key}");
+                if (info.fieldType != TypeOf(info.key)) throw infos[i].Error($"{info.key} must have fieldType {TypeOf(info.key)}, not {info.fieldType}");
                 int length = info.fieldType switch
                 {
                     FieldType.Bool => c.boolSettings.Length,
@@ -68,6 +69,25 @@ public static class SettingsContent
             }
             return c;
         }
+    }
+
+    /// <summary>The type the game reads <paramref name="key"/> as.</summary>
+    public static FieldType TypeOf(Key key) => key switch
+    {
+        Key.Vibration => FieldType.Bool,
+        Key.Volume => FieldType.Float,
+        _ => FieldType.Int,
+    };
+
+    /// <summary>Checks the progress defaults against the levels: the first level played is one of them, counters start at 0 or more.</summary>
+    public static void CheckDefaults(SettingsContainer settings, LevelDatabase levels, string file)
+    {
+        int Default(Key key) => settings.intSettings[settings.settingInfos[(int)key].index].defaultValue;
+        int first = Default(Key.ActualLevelID);
+        if (first < 0 || first >= levels.LevelsCount)
+            throw new ContentException(file, $"the default of {Key.ActualLevelID}, {first}, is not a level of the database (0 to {levels.LevelsCount - 1})");
+        foreach (var key in (ReadOnlySpan<Key>)[Key.CurrentLevelID, Key.CoinsCountID, Key.KeysCountID])
+            if (Default(key) < 0) throw new ContentException(file, $"the default of {key}, {Default(key)}, must not be negative");
     }
 
     static long ReadLong(JsonFields r) =>

@@ -97,7 +97,11 @@ public sealed class PrefsSettings(SettingsContainer settings)
         Load();
     }
 
-    /// <summary>Fills every key's value from the store, or from its default when the store lacks it.</summary>
+    /// <summary>
+    /// Fills every key's value from the store, or from its default when the store lacks it. A stored
+    /// value of another type than the key's (or text that does not parse as it) gives the default
+    /// with a warning, and is kept aside with the store's file (<see cref="KeyValueStore.KeepAside"/>).
+    /// </summary>
     public static void Load()
     {
         var s = Instance.settings;
@@ -105,53 +109,55 @@ public sealed class PrefsSettings(SettingsContainer settings)
         {
             var info = s.settingInfos[k];
             string storeKey = storeKeys[k];
-            bool stored = KeyValueStore.HasKey(storeKey);
             switch (info.fieldType)
             {
                 case FieldType.Bool:
                     {
                         var r = s.boolSettings[info.index];
                         r.value = r.defaultValue;
-                        if (stored && !bool.TryParse(KeyValueStore.GetString(storeKey), out r.value)) Unreadable(info, r.value = r.defaultValue);
+                        if (Stored(info, KeyValueStore.StringType, r.defaultValue) && !bool.TryParse(KeyValueStore.GetString(storeKey), out r.value))
+                            Unreadable(info, r.value = r.defaultValue);
                         break;
                     }
                 case FieldType.Float:
                     {
                         var r = s.floatSettings[info.index];
-                        r.value = stored ? KeyValueStore.GetFloat(storeKey, r.defaultValue) : r.defaultValue;
+                        r.value = Stored(info, KeyValueStore.FloatType, r.defaultValue) ? KeyValueStore.GetFloat(storeKey, r.defaultValue) : r.defaultValue;
                         break;
                     }
                 case FieldType.Int:
                     {
                         var r = s.intSettings[info.index];
-                        r.value = stored ? KeyValueStore.GetInt(storeKey, r.defaultValue) : r.defaultValue;
+                        r.value = Stored(info, KeyValueStore.IntType, r.defaultValue) ? KeyValueStore.GetInt(storeKey, r.defaultValue) : r.defaultValue;
                         break;
                     }
                 case FieldType.Long:
                     {
                         var r = s.longSettings[info.index];
                         r.value = r.defaultValue;
-                        if (stored && !long.TryParse(KeyValueStore.GetString(storeKey), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out r.value))
+                        if (Stored(info, KeyValueStore.StringType, r.defaultValue)
+                            && !long.TryParse(KeyValueStore.GetString(storeKey), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out r.value))
                             Unreadable(info, r.value = r.defaultValue);
                         break;
                     }
                 case FieldType.String:
                     {
                         var r = s.stringSettings[info.index];
-                        r.value = stored ? KeyValueStore.GetString(storeKey, r.defaultValue) : r.defaultValue;
+                        r.value = Stored(info, KeyValueStore.StringType, r.defaultValue) ? KeyValueStore.GetString(storeKey, r.defaultValue) : r.defaultValue;
                         break;
                     }
                 case FieldType.DateTime:
                     {
                         var r = s.dateTimeSettings[info.index];
-                        r.value = stored ? KeyValueStore.GetString(storeKey, r.defaultValue) : r.defaultValue;
+                        r.value = Stored(info, KeyValueStore.StringType, r.defaultValue) ? KeyValueStore.GetString(storeKey, r.defaultValue) : r.defaultValue;
                         break;
                     }
                 case FieldType.Double:
                     {
                         var r = s.doubleSettings[info.index];
                         r.value = r.defaultValue;
-                        if (stored && !double.TryParse(KeyValueStore.GetString(storeKey), NumberStyles.Float, CultureInfo.InvariantCulture, out r.value))
+                        if (Stored(info, KeyValueStore.StringType, r.defaultValue)
+                            && !double.TryParse(KeyValueStore.GetString(storeKey), NumberStyles.Float, CultureInfo.InvariantCulture, out r.value))
                             Unreadable(info, r.value = r.defaultValue);
                         break;
                     }
@@ -262,8 +268,27 @@ public sealed class PrefsSettings(SettingsContainer settings)
         return info.index;
     }
 
+    /// <summary>Whether the store holds a value for <paramref name="info"/>'s key of type <paramref name="type"/>; one of another type is set aside.</summary>
+    static bool Stored<T>(SettingInfo info, string type, T fallback)
+    {
+        var stored = KeyValueStore.TypeOf(storeKeys[(int)info.key]);
+        if (stored is null || stored == type) return stored is not null;
+        SetAside(info, $"{Article(stored)} {stored}, not {Article(type)} {type}", fallback);
+        return false;
+    }
+
     static void Unreadable<T>(SettingInfo info, T fallback) =>
-        Log.Warning($"PrefsSettings: the stored value of {info.key} is not a {info.fieldType}; using {fallback}");
+        SetAside(info, $"\"{KeyValueStore.GetString(storeKeys[(int)info.key])}\", not a {info.fieldType}", fallback);
+
+    // Not read as 0 and overwritten later: the value stays in the copy of the file for whoever wants it back.
+    static void SetAside<T>(SettingInfo info, string what, T fallback)
+    {
+        bool kept = KeyValueStore.KeepAside(storeKeys[(int)info.key]);
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"stored progress: {info.key} is stored as {what}; using {fallback}, {(kept ? $"the store's file is kept as {KeyValueStore.FileName}{KeyValueStore.CorruptSuffix}" : "no copy of it was kept")}"));
+    }
+
+    static string Article(string word) => word.Length > 0 && "aeiou".Contains(word[0], StringComparison.Ordinal) ? "an" : "a";
 
     static string[] BuildStoreKeys()
     {

@@ -108,6 +108,7 @@ public sealed class GameController : Behaviour
         environmentSkinProduct = StoreController.GetSelectedProduct(StoreProductType.EnvironmentSkin) as EnvironmentSkinProduct;
 
         LevelController.Init();
+        KeepProgressInRange();
         StartLevel(ActualLevelId, withLogo: true);
         StartStage = true;
         WinStage = false;
@@ -120,6 +121,34 @@ public sealed class GameController : Behaviour
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>
+    /// Stored progress edited or damaged outside the game is brought back in range, each change with
+    /// a warning: the level played is one of the database, the counter and the coins are not negative.
+    /// </summary>
+    static void KeepProgressInRange()
+    {
+        int count = LevelsCount, level = ActualLevelId;
+        if (count > 0 && (level < 0 || level >= count))
+        {
+            int kept = Math.Clamp(level, 0, count - 1);
+            Log.Warning($"stored progress: {Key.ActualLevelID} {level} is not a level of the {count}; playing level {kept}");
+            ActualLevelId = kept;
+        }
+        if (CurrentLevelId < 0)
+        {
+            Log.Warning($"stored progress: {Key.CurrentLevelID} {CurrentLevelId} is negative; counting from 0");
+            CurrentLevelId = 0;
+        }
+        if (CoinsCount < 0)
+        {
+            Log.Warning($"stored progress: {Key.CoinsCountID} {CoinsCount} is negative; counting from 0");
+            CoinsCount = 0;
+        }
+    }
+
+    /// <summary>A counter plus <paramref name="amount"/>, held between 0 and <see cref="int.MaxValue"/> rather than wrapping.</summary>
+    static int Saturated(int counter, long amount) => (int)Math.Clamp(counter + amount, 0, int.MaxValue);
 
     /// <summary>Builds the level with database index <paramref name="levelId"/>, behind the start panel when <paramref name="withLogo"/>.</summary>
     public static void StartLevel(int levelId, bool withLogo)
@@ -151,7 +180,7 @@ public sealed class GameController : Behaviour
     /// </summary>
     public static void CalculateNextLevel(bool withTransition)
     {
-        CurrentLevelId = CurrentLevelId + 1;
+        CurrentLevelId = Saturated(CurrentLevelId, 1);
         int count = LevelsCount;
         if (CurrentLevelId < count)
         {
@@ -236,10 +265,11 @@ public sealed class GameController : Behaviour
         if (!LevelController.isReplaying) LevelController.ReplayLevel();
     }
 
-    public static void CollectCoins(int amount) => CoinsCount = CoinsCount + amount;
+    /// <summary>Adds <paramref name="amount"/> coins; a full balance stays full.</summary>
+    public static void CollectCoins(int amount) => CoinsCount = Saturated(CoinsCount, amount);
 
-    /// <summary>Takes <paramref name="amount"/> coins without a check; the caller checks the balance first.</summary>
-    public static void SpendCoins(int amount) => CoinsCount = CoinsCount - amount;
+    /// <summary>Takes <paramref name="amount"/> coins without a check (the caller checks the balance first); the balance never goes below 0.</summary>
+    public static void SpendCoins(int amount) => CoinsCount = Saturated(CoinsCount, -(long)amount);
 
     /// <summary>Applies a car skin: stores its id, rebuilds the car pools and, during play, re-creates the cars.</summary>
     public static void SetCarSkin(CarSkinProduct product)

@@ -381,5 +381,10 @@ public sealed class EnvironmentController : Behaviour
         else InputGate.Release(InputHold.Win);
     }
 
-    static void RainCoins(int amount) => CoinsRain.RainCoins(amount);
+    void RainCoins(int amount)
+    {
+        // The counter's texts up to the last coin of this rain, made before it falls.
+        EnvironmentWinPanel?.PrepareCount(collectedAmount + amount);
+        CoinsRain.RainCoins(amount);
+    }
 }

@@ -215,6 +215,12 @@ public sealed class EnvironmentWinPanel : Behaviour
     // The counter's texts, made once each: a rain must not allocate a string per coin.
     static readonly List<string> counterTexts = [];
 
+    /// <summary>Makes the counter's texts up to <paramref name="amount"/> now rather than while it counts.</summary>
+    public void PrepareCount(int amount)
+    {
+        if (amount >= 0) CounterText(Math.Min(amount, 1000));
+    }
+
     static string CounterText(int amount)
     {
         if (amount < 0 || amount > 1000) return "+" + amount.ToString(CultureInfo.InvariantCulture);

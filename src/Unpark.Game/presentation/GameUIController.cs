@@ -64,7 +64,18 @@ public sealed class GameUIController : UICanvasAbstract
     {
         if (GameController.Instance is null) return;
         int coins = GameController.CoinsCount;
-        if (LevelController.Reward is { IsPaid: false } reward) coins += reward.Collected;
+        if (LevelController.Reward is { IsPaid: false } reward)
+        {
+            if (!ReferenceEquals(reward, textsReward) || reward.Amount != textsAmount)
+            {
+                // Once a win (and again if its bonus pays): every number the rain will show, so
+                // that the rain's frames make no strings.
+                textsReward = reward;
+                textsAmount = reward.Amount;
+                PrepareCoinsTexts(coins, reward.Amount);
+            }
+            coins += reward.Collected;
+        }
         if (coins == DisplayedCoins) return;
         DisplayedCoins = coins;
         SetCoinsAmount(coins);
@@ -155,7 +166,7 @@ public sealed class GameUIController : UICanvasAbstract
     /// <summary>Shows "LEVEL " and the level's number counted from 1.</summary>
     public void SetLevelText(int level)
     {
-        if (levelText is not null) levelText.Content = "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelText is not null) levelText.Content = "LEVEL " + (level + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetCoinsAmount(int amount)
@@ -167,6 +178,17 @@ public sealed class GameUIController : UICanvasAbstract
     // starts over when it is full, so a long run's balances cannot fill memory.
     const int COINS_TEXTS_LIMIT = 4096;
     static readonly Dictionary<int, string> coinsTexts = [];
+
+    WinReward? textsReward;
+    int textsAmount;
+
+    /// <summary>Makes the texts of <paramref name="from"/> to <paramref name="from"/> + <paramref name="count"/> now, in one go.</summary>
+    static void PrepareCoinsTexts(int from, int count)
+    {
+        count = Math.Clamp(count, 0, COINS_TEXTS_LIMIT - 1);
+        if (coinsTexts.Count + count >= COINS_TEXTS_LIMIT) coinsTexts.Clear();
+        for (int i = 0; i <= count && from + i >= from; i++) CoinsText(from + i);
+    }
 
     static string CoinsText(int amount)
     {

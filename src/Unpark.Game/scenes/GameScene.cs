@@ -18,20 +18,58 @@ public static class GameScene
     public const int SYSTEM_CANVAS_ORDER = 95;
 
     /// <summary>Where the scene takes its authored data from; tests put their own content here.</summary>
-    internal static Func<GameContent> contentSource = Shipped;
+    internal static Func<GameContent> contentSource = Configured;
+
+    // This run's content once read; the read still running off the main thread; why it failed.
+    static GameContent? loadedContent;
+    static Task<GameContent>? loading;
+    static string? contentError;
 
     /// <summary>The ads settings the scene's ads module starts the advertising service with; tests give their own.</summary>
     internal static Func<AdsData> adsSettingsSource = DefaultAds;
 
     static GameScene() => ProcessState.OnReset(static () =>
     {
-        contentSource = Shipped;
+        contentSource = Configured;
+        loadedContent = null;
+        loading = null;
+        contentError = null;
         adsSettingsSource = DefaultAds;
     });
 
     static AdsData DefaultAds() => new();
 
-    static GameContent Shipped() => GameContent.Shipped;
+    static GameContent Configured() => GameSetup.Options.ContentFolder is { } folder ? GameContent.Load(folder) : GameContent.Shipped;
+
+    /// <summary>
+    /// Starts reading and checking this run's content off the main thread (solving every level
+    /// takes a moment), so that it happens while the loading screen shows; <see cref="LoadContent"/>
+    /// takes the result.
+    /// </summary>
+    internal static void BeginLoadingContent()
+    {
+        if (loadedContent is not null || loading is not null || contentError is not null) return;
+        loading = Task.Run(contentSource);
+    }
+
+    /// <summary>
+    /// This run's content, read and checked on first use (waiting for a read begun by
+    /// <see cref="BeginLoadingContent"/>). Content that cannot be used ends the run
+    /// (<see cref="Application.Fail"/> with the file and the problem) and gives null.
+    /// </summary>
+    internal static GameContent? LoadContent()
+    {
+        if (loadedContent is not null || contentError is not null) return loadedContent;
+        var task = loading;
+        loading = null;
+        try { return loadedContent = task is null ? contentSource() : task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            contentError = e is ContentException ? $"content error: {e.Message}" : $"content error: {e.GetType().Name}: {e.Message}";
+            Application.Fail(contentError);
+            return null;
+        }
+    }
 
     public static void Register()
     {
@@ -46,7 +84,7 @@ public static class GameScene
 
     internal static void Build()
     {
-        var content = contentSource();
+        if (LoadContent() is not { } content) return;
 
         // First of the scene: it wakes first, so its modules bring the services up (preferences,
         // audio, ads, …) before anything below starts.

@@ -21,6 +21,11 @@ public static class InitScene
 
     static void Build()
     {
+        // The loading screen waits two seconds: time for workers to read and check the content
+        // (the start-up service takes it) and to get the Game scene's sounds, pictures and code ready.
+        GameScene.BeginLoadingContent();
+        GamePreload.Start();
+
         // The manager comes first: the start-up service shows the loading screen in its Awake.
         GUIScreens.Create();
 

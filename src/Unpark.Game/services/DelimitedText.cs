@@ -183,7 +183,7 @@ internal static class DelimitedText
         if (type == typeof(int))
         {
             if (TryInt(text, out int number)) field.SetValue(record, number);
-            else Log.Warning("Parse int fail: val " + text);
+            else Log.Warning("Parse int fail: val " + Log.Cut(text));
         }
         else if (type == typeof(float) && TryFloat(text, out float real))
         {
@@ -230,13 +230,13 @@ internal static class DelimitedText
         if (t == typeof(int))
         {
             if (TryInt(value, out int number)) return number;
-            Log.Warning("Parse int fail: val " + value);
+            Log.Warning("Parse int fail: val " + Log.Cut(value));
             return 0;
         }
         if (t == typeof(float))
         {
             if (TryFloat(value, out float real)) return real;
-            Log.Warning("Parse float fail: val " + value);
+            Log.Warning("Parse float fail: val " + Log.Cut(value));
             return 0f;
         }
         if (t == typeof(bool)) return value.Length == 1 ? value == "1" : null;

@@ -39,7 +39,7 @@ public static class DevTool
         set => Write(SHOW_REPORTER_ON_START_KEY, value);
     }
 
-    /// <summary>Switches the engine's log on or off for the whole process.</summary>
+    /// <summary>Switches the engine's information and debug lines on or off for the whole process (warnings and errors are always written).</summary>
     public static void SetEnableLog(bool enable) => Log.Enabled = enable;
 
     static void Write(string key, bool value)

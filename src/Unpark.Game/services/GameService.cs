@@ -73,6 +73,9 @@ public sealed class GameService : Nubo.Singleton<GameService>
         yield return new WaitForSeconds(1f);
         yield return new WaitUntil(() => !IsOffline);
 
+        // The content read begun with the scene must be done (waiting for it if need be); damaged content ends the run here.
+        if (Scenes.GameScene.LoadContent() is null) yield break;
+
         DevTool.SetEnableLog(DevTool.ShowReporterOnStart || GameSetup.Options.KeepLog);
         ShowFPS(DevTool.EnableFPS);
         yield return WaitForEndOfFrame.Instance;

@@ -65,7 +65,7 @@ namespace Unpark.Game.Services.Nubo
         {
             string stored = KeyValueStore.GetString(USER_DATA_KEY, "");
             // For the developer's log file only: on a first start it is an empty line.
-            Log.Debug(stored);
+            Log.Debug(Log.Cut(stored));
             userData = Parse(stored);
             if (userData is null) CreateDefaultData();
         }

@@ -62,7 +62,19 @@ public static class StoreSprites
 
     // ---- the placeholder drawings: flat shapes in a darker shade of the product's colour ----
 
+    /// <summary>Draws the placeholder pictures <see cref="Build"/> will want for <paramref name="database"/>; safe on a worker thread.</summary>
+    public static void Prepare(StoreDatabase database)
+    {
+        foreach (var product in database.Products)
+            Drawing(product switch { CarSkinProduct => 0, EnvironmentSkinProduct => 1, _ => 2 }, product.storeBackgroundColor);
+    }
+
     static byte[] Drawing(int kind, Color colour)
+    {
+        lock (drawings) return DrawingLocked(kind, colour);
+    }
+
+    static byte[] DrawingLocked(int kind, Color colour)
     {
         if (drawings.TryGetValue((kind, colour), out var pixels)) return pixels;
         var ink = Color.Lerp(colour, Color.FromBytes(30, 36, 60), 0.45f);

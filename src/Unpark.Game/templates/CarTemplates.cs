@@ -118,6 +118,12 @@ public static class CarTemplates
     /// <summary>The merged mesh of a car <paramref name="cells"/> long in <paramref name="style"/>'s paint <paramref name="colour"/>, made once.</summary>
     public static Mesh MeshFor(CarStyle style, int cells, int colour)
     {
+        // A worker may build them ahead of the scene (see GamePreload).
+        lock (meshes) return MeshForLocked(style, cells, colour);
+    }
+
+    static Mesh MeshForLocked(CarStyle style, int cells, int colour)
+    {
         colour %= style.Paints.Length;
         if (meshes.TryGetValue((style, cells, colour), out var mesh)) return mesh;
         var b = new MeshBuilder();

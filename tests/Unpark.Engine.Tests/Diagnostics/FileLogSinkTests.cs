@@ -85,17 +85,36 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void The_switch_silences_the_file()
+    public void The_switch_silences_information_but_warnings_and_errors_still_reach_the_file()
     {
         Assert.NotNull(LogFile.Open(logPath));
         Log.Enabled = false;
-        Log.Error("hidden");
+        Log.Debug("hidden debug");
+        Log.Info("hidden info");
+        Log.Warning("kept warning");
+        Log.Exception(new InvalidOperationException("kept error"));
         Log.Enabled = true;
         Log.Info("shown");
         LogFile.Close();
         Log.Info("after close");
 
-        Assert.EndsWith("shown", Assert.Single(LogLines()));
+        var lines = LogLines();
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(" WARN  kept warning$", lines[0]);
+        Assert.Matches(" ERROR System.InvalidOperationException: kept error$", lines[1]);
+        Assert.EndsWith("shown", lines[2]);
+    }
+
+    [Fact]
+    public void A_huge_message_is_cut_before_it_reaches_the_file()
+    {
+        Assert.NotNull(LogFile.Open(logPath));
+        Log.Info("record: " + new string('x', 5_000_000));
+        LogFile.Close();
+
+        string line = Assert.Single(LogLines());
+        Assert.InRange(line.Length, Log.MAX_MESSAGE_CHARS, Log.MAX_MESSAGE_CHARS + 60);
+        Assert.EndsWith($"x… ({5_000_008} chars)", line);
     }
 
     [Fact]

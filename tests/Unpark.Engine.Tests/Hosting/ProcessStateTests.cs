@@ -88,6 +88,7 @@ public sealed class ProcessStateMembersTests
         ["Unpark.Game.Services.FrameRateMonitor.texts"] = "a cache of formatted numbers",
         ["Unpark.Game.Presentation.EnvironmentWinPanel.counterTexts"] = "a cache of formatted numbers",
         ["Unpark.Game.Autoplay.RunRecorder.line"] = "a buffer cleared before each use",
+        ["Unpark.Game.Scenes.GamePreload.worker"] = "runs once a process; what it makes are caches that outlive a run",
     };
 
     [Fact]

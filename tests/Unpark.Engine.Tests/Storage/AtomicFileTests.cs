@@ -67,4 +67,33 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllText(missing, "x"));
         Assert.Equal(["save.dat"], data.FileNames());
     }
+
+    [Fact]
+    public void A_start_removes_what_interrupted_writes_left_and_nothing_else()
+    {
+        var old = DateTime.UtcNow - AtomicFile.OrphanAge - TimeSpan.FromMinutes(1);
+        void Put(string name, DateTime written)
+        {
+            string path = Path.Combine(data.Folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "half");
+            File.SetLastWriteTimeUtc(path, written);
+        }
+        Put("prefs.json.0a1b2c3d.tmp", old);             // left by a write that was killed
+        Put("save.dat.ffffffff.tmp", old);
+        Put("save.dat.01234567.tmp", DateTime.UtcNow);   // another instance may be writing it now
+        Put("notes.tmp", old);                           // not the writer's naming: someone else's
+        Put("save.dat.0A1B2C3D.tmp", old);
+        Put("save.dat.0a1b2c3.tmp", old);
+        Put("save.dat.0a1b2c3g.tmp", old);
+        Put(Path.Combine("levels", "x.json.0a1b2c3d.tmp"), old);
+        Directory.CreateDirectory(Path.Combine(data.Folder, "folder.0a1b2c3d.tmp"));
+
+        data.Start();
+
+        Assert.Equal(["folder.0a1b2c3d.tmp", "levels", "notes.tmp", "save.dat", "save.dat.01234567.tmp",
+            "save.dat.0A1B2C3D.tmp", "save.dat.0a1b2c3.tmp", "save.dat.0a1b2c3g.tmp"], data.FileNames());
+        Assert.True(File.Exists(Path.Combine(data.Folder, "levels", "x.json.0a1b2c3d.tmp")));
+        Assert.Contains(data.Logged.Lines, l => l is (LogLevel.Info, "removed 2 temporary files left by interrupted writes"));
+    }
 }

@@ -30,7 +30,7 @@ public sealed class StudioSettingsTests : IDisposable
     [InlineData("""{"analytics":{"isShowDebugLog":false},"location":{"serverURL":"https://geo.example/","functionName":"json/"}}""",
         false, "https://geo.example/", "json/", null)]
     [InlineData("{}", true, "", "", null)]
-    [InlineData(null, true, "", "", "studio_settings.json: cannot be read")]
+    [InlineData(null, true, "", "", "studio_settings.json: is missing")]
     [InlineData("{ not json", true, "", "", "studio_settings.json: is not valid JSON")]
     [InlineData("""{"location":{"serverURL":"file:///etc/hosts"}}""", true, "", "", "studio_settings.json: location: serverURL must be")]
     [InlineData("""{"location":"https://geo.example/"}""", true, "", "", "studio_settings.json: \"location\" must be an object")]

@@ -60,6 +60,21 @@ public sealed class UserDataServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"graphicOption":1,"note":"#"}""", false)]
+    [InlineData("""{"graphicOption":1,"note":#}""", true)]
+    public void A_huge_stored_record_is_logged_cut(string shape, bool broken)
+    {
+        string stored = shape.Replace("#", new string('x', 50_000_000), StringComparison.Ordinal);
+        KeyValueStore.SetString(UserDataService.USER_DATA_KEY, stored);
+        var service = UserDataService.Instance!;
+        service.Init();
+
+        Assert.Equal(broken ? 0 : 1, service.UserData!.graphicOption);
+        Assert.Contains((LogLevel.Debug, Log.Cut(stored)), log.Lines);
+        Assert.All(log.Lines, l => Assert.InRange(l.Message.Length, 0, 1000));
+    }
+
+    [Theory]
     [InlineData("""{"enableSound":true,"enableMusic":false,"enableVibration":true,"graphicOption":1,"isNewUser":false}""", true, false, 1, false, false)]
     [InlineData("""{"graphicOption":1}""", true, true, 1, true, false)]
     [InlineData("""{"enableSound":"yes"}""", true, true, 0, true, true)]

@@ -155,18 +155,21 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Coins_are_collected_and_spent_without_a_check_and_progress_survives_a_restart()
+    public void Coins_are_collected_and_spent_without_a_check_but_never_below_zero_and_progress_survives_a_restart()
     {
         using var game = new GameFixture(TestLevels.Database(10));
-        GameController.CollectCoins(15);
+        GameController.CollectCoins(55);
         GameController.SpendCoins(40);
-        Assert.Equal(-25, GameController.CoinsCount);
+        Assert.Equal(15, GameController.CoinsCount);
+        GameController.SpendCoins(40);
+        Assert.Equal(0, GameController.CoinsCount);
+        GameController.CollectCoins(15);
         WinAndContinue(game);
         WinAndContinue(game);
 
         game.Restart();
 
-        Assert.Equal(-25, GameController.CoinsCount);
+        Assert.Equal(15, GameController.CoinsCount);
         Assert.Equal(2, GameController.CurrentLevelId);
         Assert.Equal(2, GameController.ActualLevelId);
         Assert.Same(GameController.LevelDatabase.levels[2], LevelController.CurrentLevel);
@@ -175,7 +178,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void A_stored_index_beyond_a_shortened_database_builds_nothing()
+    public void A_stored_index_beyond_a_shortened_database_plays_its_last_level_with_a_warning()
     {
         using var game = new GameFixture(TestLevels.Database(10));
         WinAndContinue(game);
@@ -184,8 +187,10 @@ public class GameControllerTests
         game.Host.Dispose();
 
         using var shorter = new GameFixture(TestLevels.Database(2), dataDir: game.DataDir);
-        Assert.Equal(3, GameController.ActualLevelId);
-        Assert.Null(LevelController.CurrentLevel);
+        Assert.Equal(1, GameController.ActualLevelId);
+        Assert.Same(GameController.LevelDatabase.levels[1], LevelController.CurrentLevel);
+        Assert.Equal(3, GameController.CurrentLevelId);
+        Assert.True(shorter.Log.Contains("stored progress: ActualLevelID 3 is not a level of the 2; playing level 1"));
         Assert.False(shorter.Log.Contains("building scene"));
     }
 

@@ -104,7 +104,7 @@ namespace Unpark.Game.Services.Nubo
                 yield break;
             }
             string body = request.Text;
-            Log.Debug("Received response from server: " + body);
+            Log.Debug("Received response from server: " + Log.Cut(body));
             Location? location;
             try
             {
