@@ -45,9 +45,6 @@ public sealed class Monkey : Behaviour
     /// <summary>How the monkey's run ended; null while it runs (or when there is none).</summary>
     public static MonkeyOutcome? Outcome => outcome;
 
-    /// <summary>Called with the frame's rule check; a test can break a rule on purpose.</summary>
-    internal Func<string?>? extraRule;
-
     /// <summary>
     /// The settings screen's button that ends the run, as closing the window does: the one button
     /// the monkey switches off (taps anywhere would find it), so that only its time ends the run.
@@ -520,7 +517,7 @@ public sealed class Monkey : Behaviour
         }
         if (sinceProgress > GIVE_UP_SECONDS)
             return $"no car has left for {GIVE_UP_SECONDS:0} s: level {GameController.CurrentLevelId + 1} (index {GameController.ActualLevelId}) is never won";
-        return extraRule?.Invoke();
+        return null;
     }
 
     static string Cut(string text) => text.Length <= 600 ? text : text[..600] + "…";
