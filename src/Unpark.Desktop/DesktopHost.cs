@@ -46,7 +46,9 @@ internal static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        WindowIcon.Apply();
+        WindowMemory.Restore();
         Audio.RaylibAudio.Start();
         RawButtons.Start();
         ShutdownSignals.Start();
@@ -68,8 +70,10 @@ internal static class DesktopHost
                 }
                 ApplyFrameRate();
                 Window.Update();
+                WindowMemory.Track();
                 PointerInput.Poll();
                 KeyInput.Poll();
+                GamepadInput.Poll();
 
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused) { focused = nowFocused; Runtime.NotifyFocus(focused); }
@@ -101,6 +105,7 @@ internal static class DesktopHost
         }
         finally
         {
+            WindowMemory.Save();
             ShutdownSignals.Stop();
             RawButtons.Stop();
             Audio.RaylibAudio.Stop();
@@ -124,15 +129,12 @@ internal static class DesktopHost
 }
 
 /// <summary>
-/// The window and the game's viewport in it. The game is laid out for a portrait phone, so a
-/// window much wider than a phone gets a centred portrait viewport; the engine's screen size is
-/// the viewport's — or, when the game asked for a resolution, the image it is drawn at.
+/// The window and the game's viewport in it. The game fills the window at any shape: the
+/// viewport is the whole window, and the engine's screen size is the viewport's — or, when the
+/// game asked for a resolution, the size of the image it is drawn at.
 /// </summary>
 internal static class Window
 {
-    /// <summary>Widest aspect (width / height) used as is; wider windows get a 9:16 column.</summary>
-    const float MaxAspect = 0.75f;
-
     /// <summary>The viewport in window pixels (top-left origin, as raylib draws).</summary>
     public static Rectangle Viewport { get; private set; }
 
@@ -140,14 +142,8 @@ internal static class Window
     {
         FollowFullScreen();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        float vw = w, vx = 0;
-        if (w > h * MaxAspect)
-        {
-            vw = MathF.Round(h * 9f / 16f);
-            vx = MathF.Floor((w - vw) / 2f);
-        }
-        Viewport = new Rectangle(vx, 0, vw, h);
-        var image = ImageSize((int)vw, h);
+        Viewport = new Rectangle(0, 0, w, h);
+        var image = ImageSize(w, h, Screen.RequestedResolution);
         if (image != (ImageWidth, ImageHeight)) Log.Info($"drawing the game at {image.Item1}×{image.Item2}");
         (ImageWidth, ImageHeight) = image;
         Screen.SetSize(ImageWidth, ImageHeight);
@@ -166,21 +162,31 @@ internal static class Window
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Size in pixels of the image the game is drawn at: the viewport's unless the game asked for a resolution.</summary>
+    /// <summary>Size in pixels of the image the game is drawn at: the viewport's unless the game asked for a smaller resolution.</summary>
     public static int ImageWidth { get; private set; }
     public static int ImageHeight { get; private set; }
 
-    /// <summary>True when the game is drawn into an image of its own size and scaled into the viewport.</summary>
-    public static bool Scaled => Screen.RequestedResolution is not null;
+    /// <summary>True when the game is drawn into an image smaller than the viewport and scaled up into it.</summary>
+    public static bool Scaled => ImageWidth != (int)Viewport.Width || ImageHeight != (int)Viewport.Height;
 
-    // A resolution asked for by the game sets the image's width; its height follows the
-    // viewport's shape, so the picture is never stretched or barred when the window changes.
-    // The player's window is never resized and full screen is never forced for it.
-    static (int, int) ImageSize(int viewportWidth, int viewportHeight)
+    /// <summary>
+    /// The image for a viewport of <paramref name="viewportWidth"/> × <paramref name="viewportHeight"/>
+    /// when the game asked for <paramref name="requested"/>. The resolution asked for is a ceiling,
+    /// never a supersample: the image has the viewport's shape and is at most its size. The game
+    /// picks its resolution as a phone's width (720 at low quality, 1080 at high) with the height
+    /// from the screen's shape at that moment, so its width is what counts: it bounds the
+    /// viewport's shorter side, whatever shape the window has then or takes later (720 × 1280 in
+    /// a 1080 × 1920 window, 1280 × 720 in a 1920 × 1080 one, the window's own 540 × 960). The
+    /// player's window is never resized and full screen is never forced for it.
+    /// </summary>
+    internal static (int Width, int Height) ImageSize(int viewportWidth, int viewportHeight, (int Width, int Height)? requested)
     {
-        if (Screen.RequestedResolution is not { } requested) return (viewportWidth, viewportHeight);
-        int height = (int)MathF.Round(requested.Width * (float)viewportHeight / viewportWidth);
-        return (requested.Width, Math.Max(1, height));
+        viewportWidth = Math.Max(1, viewportWidth);
+        viewportHeight = Math.Max(1, viewportHeight);
+        int shorter = Math.Min(viewportWidth, viewportHeight);
+        if (requested is not { } r || r.Width >= shorter) return (viewportWidth, viewportHeight);
+        float scale = r.Width / (float)shorter;
+        return (Math.Max(1, (int)MathF.Round(viewportWidth * scale)), Math.Max(1, (int)MathF.Round(viewportHeight * scale)));
     }
 
     /// <summary>Window pixel (top-left origin) to game screen pixel (image pixels, bottom-left origin).</summary>
@@ -244,10 +250,10 @@ internal static class PointerInput
 }
 
 /// <summary>
-/// The keys the game reads, and F11 for full screen. raylib's key state, like the mouse's, only
-/// shows what is held at each poll, so a key pressed and let go between two polls (a quick tap,
-/// a scripted key) would be lost: its queue of pressed keys still has it, and the press and the
-/// release both reach the engine.
+/// The keys the game reads (the back key, the keys of keyboard play), and F11 for full screen.
+/// raylib's key state, like the mouse's, only shows what is held at each poll, so a key pressed
+/// and let go between two polls (a quick tap, a scripted key) would be lost: its queue of pressed
+/// keys still has it, and the press and the release both reach the engine.
 /// </summary>
 internal static class KeyInput
 {
@@ -256,6 +262,10 @@ internal static class KeyInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.R, Key.R), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
     ];
     static readonly bool[] held = new bool[keys.Length];
     static readonly bool[] queued = new bool[keys.Length];

@@ -4,7 +4,7 @@ namespace Unpark.Tools;
 public static class Cli
 {
     const string USAGE = """
-        usage: Unpark.Tools levels check [--json] [--database FILE]
+        usage: Unpark.Tools levels check [--json] [--plot FILE.png] [--naive PLAYERS] [--database FILE]
                Unpark.Tools levels show N [--database FILE]
                Unpark.Tools levels solve N [--database FILE]
                Unpark.Tools levels generate --out DIR [options]   (see "levels generate --help")

@@ -12,16 +12,24 @@ public static class LevelCommands
     /// <summary>The shipped database next to the executable.</summary>
     public static string DefaultDatabase => Path.Combine(GameContent.Folder, GameContent.LEVEL_DATABASE_FILE);
 
-    public sealed record LevelReport(int Index, string File, int Width, int Height, int Cars, int Obstacles, bool Solvable, int Moves, string? Problem);
+    public sealed record LevelReport(int Index, string File, int Width, int Height, int Cars, int Obstacles, bool Solvable, int Moves, string? Problem)
+    {
+        /// <summary>The difficulty figures of a level that passed.</summary>
+        public LevelMeasures? Measures { get; init; }
+    }
 
     /// <summary>
     /// Checks every level of the database: inside the lot, no overlaps, known types, solvable, and
-    /// not the board of an earlier level (also mirrored or turned).
+    /// not the board of an earlier level (also mirrored or turned); measures how hard each one is and
+    /// prints the curve of the whole set (with --plot also as a PNG).
     /// </summary>
     public static int Check(Options options, TextWriter output, TextWriter error)
     {
         bool json = options.Flag("--json");
         var database = options.String("--database") ?? DefaultDatabase;
+        var plot = options.String("--plot");
+        int naivePlayers = options.Int("--naive", LevelMeasures.DEFAULT_NAIVE_PLAYERS);
+        if (naivePlayers < 0) throw new OptionException("--naive needs 0 or more players");
         options.RejectUnknown();
 
         var clock = Stopwatch.StartNew();
@@ -37,9 +45,12 @@ public static class LevelCommands
         var folder = Path.GetDirectoryName(Path.GetFullPath(database))!;
         var reports = new List<LevelReport>();
         var boards = new Dictionary<string, string>();
+        // Levels are checked side by side, then reported in order.
+        var checkedLevels = new (LevelReport, Level?)[files.Count];
+        Parallel.For(0, files.Count, i => checkedLevels[i] = CheckLevel(i, files[i], Path.Combine(folder, files[i]), catalogues, naivePlayers));
         for (int i = 0; i < files.Count; i++)
         {
-            var (report, level) = CheckLevel(i, files[i], Path.Combine(folder, files[i]), catalogues);
+            var (report, level) = checkedLevels[i];
             var key = level is null ? null : BoardKey.Of(level);
             if (key is not null && !boards.TryAdd(key, files[i]) && report.Problem is null)
                 report = report with { Problem = $"the same board as {boards[key]}" };
@@ -56,8 +67,10 @@ public static class LevelCommands
         else
         {
             var moves = string.Join(" ", reports.ConvertAll(r => r.Problem is null ? r.Moves.ToString() : "x"));
+            output.Write(LevelCurve.Text(reports.ConvertAll(r => r.Problem is null ? r.Measures : null)));
             output.WriteLine($"{reports.Count} levels, {reports.Count - failed} ok, {failed} failed; shortest solutions: {moves}; {clock.Elapsed.TotalSeconds:0.00} s");
         }
+        if (plot is not null && !WritePlot(plot, reports, error)) return 1;
         if (files.Count == 0)
         {
             error.WriteLine("FAIL the database lists no levels");
@@ -66,18 +79,43 @@ public static class LevelCommands
         return failed == 0 ? 0 : 1;
     }
 
-    static (LevelReport, Level?) CheckLevel(int index, string name, string path, Catalogues catalogues)
+    static bool WritePlot(string file, List<LevelReport> reports, TextWriter error)
     {
-        var check = LevelContent.CheckLevel(path, catalogues, name);
-        if (check.Level is not { } level) return (new LevelReport(index, name, 0, 0, 0, 0, false, -1, check.Problem), null);
-        var solved = check.Problem is null;
-        return (new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length,
-            solved, solved ? check.Solution!.Moves : -1, check.Problem), level);
+        try
+        {
+            LevelCurve.Plot(reports.ConvertAll(r => r.Problem is null ? r.Measures : null)).Save(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"FAIL cannot write the plot to {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    static (LevelReport, Level?) CheckLevel(int index, string name, string path, Catalogues catalogues, int naivePlayers)
+    {
+        Level level;
+        try { level = LevelContent.ReadLevel(path, catalogues, name); }
+        catch (ContentException e) { return (new LevelReport(index, name, 0, 0, 0, 0, false, -1, e.Problem), null); }
+
+        var r = new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length, false, -1, null);
+        var problem = LevelValidator.FindProblem(level);
+        if (problem is not null) return (r with { Problem = problem }, level);
+        LevelMeasures result;
+        try { result = LevelMeasures.Of(level, naivePlayers); }
+        catch (ArgumentException e) { return (r with { Problem = e.Message }, level); }
+        if (result.GaveUp) return (r with { Problem = $"not decided within {result.StatesExplored} states" }, level);
+        if (!result.Solvable) return (r with { Problem = $"cannot be solved ({result.StatesExplored} states)" }, level);
+        return (r with { Solvable = true, Moves = result.Shortest, Measures = result }, level);
     }
 
     static string Line(LevelReport r) => r.Problem is null
-        ? $"{r.Index,3}  {r.File,-16} {r.Width,2}x{r.Height,-2}  cars {r.Cars,2}  obstacles {r.Obstacles,2}  moves {r.Moves,3}"
+        ? $"{r.Index,3}  {r.File,-16} {r.Width,2}x{r.Height,-2}  cars {r.Cars,2}  obstacles {r.Obstacles,2}  moves {r.Moves,3}{MeasuresText(r.Measures)}"
         : $"{r.Index,3}  {r.File,-16} FAIL {r.Problem}";
+
+    static string MeasuresText(LevelMeasures? m) => m is null ? ""
+        : $"  repositioning {m.Repositioning,2}  free {m.FreeAtStart,2}" + (m.NaivePlayers > 0 ? $"  naive {100 * m.NaiveRate,5:0.0} %" : "");
 
     static string ToJson(List<LevelReport> reports)
     {
@@ -96,6 +134,13 @@ public static class LevelCommands
                 w.WriteNumber("obstacles", r.Obstacles);
                 w.WriteBoolean("solvable", r.Solvable);
                 w.WriteNumber("moves", r.Moves);
+                if (r.Measures is { } m)
+                {
+                    w.WriteNumber("repositioning", m.Repositioning);
+                    w.WriteNumber("freeAtStart", m.FreeAtStart);
+                    w.WriteNumber("naiveRate", Math.Round(m.NaiveRate, 4));
+                    w.WriteNumber("naivePlayers", m.NaivePlayers);
+                }
                 if (r.Problem is not null) w.WriteString("problem", r.Problem);
                 w.WriteEndObject();
             }

@@ -57,7 +57,7 @@ public static class LevelGenerator
             }
             var (level, moves) = found.Value;
             var file = (name ?? $"{w}x{h}_c{cars}_s{seed}") + (n == 0 ? "" : $"_{n + 1}") + ".json";
-            AtomicFile.WriteAllText(Path.Combine(outDir, file), ToJson(level));
+            AtomicFile.WriteAllText(Path.Combine(outDir, file), LevelWriter.ToJson(level));
             output.WriteLine($"{file}: {w}x{h}, {level.movableObjects.Length} cars, {level.obstacles.Length} obstacles, {moves} moves");
             output.Write(LevelPicture.Draw(level));
             written++;
@@ -239,27 +239,5 @@ public static class LevelGenerator
         position = default;
         angle = 0;
         return false;
-    }
-
-    static string ToJson(Level level)
-    {
-        var sb = new StringBuilder();
-        sb.Append($"{{\n  \"size\": [{level.size.X}, {level.size.Y}],\n  \"obstacles\": [");
-        AppendElements(sb, level.obstacles);
-        sb.Append("],\n  \"movableObjects\": [");
-        AppendElements(sb, level.movableObjects);
-        sb.Append("]\n}\n");
-        return sb.ToString();
-    }
-
-    static void AppendElements<T>(StringBuilder sb, ElementData<T>[] elements) where T : ElementType
-    {
-        for (int i = 0; i < elements.Length; i++)
-        {
-            var e = elements[i];
-            sb.Append(i == 0 ? "\n" : ",\n");
-            sb.Append($"    {{ \"type\": \"{e.element.Name}\", \"position\": [{e.position.X}, {e.position.Y}], \"angle\": {e.angle} }}");
-        }
-        if (elements.Length > 0) sb.Append("\n  ");
     }
 }

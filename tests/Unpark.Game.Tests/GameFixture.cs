@@ -30,13 +30,14 @@ public sealed class GameFixture : IDisposable
     /// <param name="run">The game's options for every run of the fixture (a player's run by default).</param>
     /// <param name="tutorials">Tutorial scripts for <paramref name="levels"/>; by default none (the shipped ones with the shipped levels).</param>
     /// <param name="ads">The ads settings; by default the settings asset's defaults (every ad type on the placeholder).</param>
+    /// <param name="width">The screen's width in pixels (a portrait phone's 540 × 960 by default).</param>
     public GameFixture(LevelDatabase? levels = null, int seed = 1, string? dataDir = null, double frameDelta = 1.0 / 60.0, StoreDatabase? store = null, GameRunOptions? run = null,
-        TutorialDatabase? tutorials = null, AdsData? ads = null)
+        TutorialDatabase? tutorials = null, AdsData? ads = null, int width = 540, int height = 960)
     {
         this.ads = ads;
         ownsFolder = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("unpark-game-").FullName;
-        options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta };
+        options = new HostOptions { DataDir = DataDir, Seed = seed, FrameDelta = frameDelta, Width = width, Height = height };
         this.run = run ?? GameRunOptions.Play;
         if (levels is not null || store is not null || tutorials is not null)
         {

@@ -125,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
         SetFrameUniforms(frame.Light, cam);
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
+        DrawOutlines();
         DrawBlobShadows(frame.Light, cam);
         if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceQuads(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
@@ -234,13 +235,59 @@ internal sealed class SceneRenderer : IDisposable
         var albedo = r.GetProperty(AlbedoId, Vector4.Zero);
         float grey = r.GetProperty(GreyId, Vector4.Zero).X;
         float blend = r.GetProperty(BlendId, Vector4.Zero).X;
+        SetSurface(mode, albedo, grey, blend);
+        SetColor(color);
+        Raylib.DrawMesh(item.Gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
+        LastDrawCount++;
+    }
+
+    /// <summary>How far an outline reaches past its mesh, in the mesh's units.</summary>
+    const float OutlineWidth = 0.07f;
+
+    /// <summary>
+    /// Outlines round the opaque renderers that ask for one (<see cref="Renderer.Highlight"/>): the
+    /// mesh again, grown about its centre, its inner faces only, in the flat colour, so that what
+    /// shows of it is a rim round the silhouette.
+    /// </summary>
+    void DrawOutlines()
+    {
+        bool any = false;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var r = opaque[i].Renderer;
+            var colour = r.Highlight;
+            if (colour.A <= 0 || r is not MeshRenderer { Mesh: { } mesh }) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.SetCullFace(1);
+                SetSurface(Shaders.ModeFlat, Vector4.Zero, 0, 0);
+            }
+            var b = mesh.Bounds;
+            var grow = new Vector3(Grown(b.Extents.X), Grown(b.Extents.Y), Grown(b.Extents.Z));
+            var model = Matrix4x4.CreateTranslation(-b.Center) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(b.Center)
+                * r.Transform.LocalToWorldMatrix * Mirror;
+            SetColor(colour.ToVector4());
+            Raylib.DrawMesh(opaque[i].Gpu, drawMaterial, Matrix4x4.Transpose(model));
+            LastDrawCount++;
+        }
+        if (any) Rlgl.SetCullFace(0);
+    }
+
+    static float Grown(float extent) => extent > 1e-4f ? (extent + OutlineWidth) / extent : 1f;
+
+    /// <summary>The surface program's per-draw uniforms, each sent only when it changed.</summary>
+    void SetSurface(int mode, Vector4 albedo, float grey, float blend)
+    {
         if (mode != lastMode) { lastMode = mode; Raylib.SetShaderValue(surface, locMode, mode, ShaderUniformDataType.Int); }
-        if (color != lastColor) { lastColor = color; Raylib.SetShaderValue(surface, locColor, color, ShaderUniformDataType.Vec4); }
         if (albedo != lastAlbedo) { lastAlbedo = albedo; Raylib.SetShaderValue(surface, locAlbedo, albedo, ShaderUniformDataType.Vec4); }
         if (grey != lastGrey) { lastGrey = grey; Raylib.SetShaderValue(surface, locGrey, grey, ShaderUniformDataType.Float); }
         if (blend != lastBlend) { lastBlend = blend; Raylib.SetShaderValue(surface, locBlend, blend, ShaderUniformDataType.Float); }
-        Raylib.DrawMesh(item.Gpu, drawMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
-        LastDrawCount++;
+    }
+
+    void SetColor(Vector4 color)
+    {
+        if (color != lastColor) { lastColor = color; Raylib.SetShaderValue(surface, locColor, color, ShaderUniformDataType.Vec4); }
     }
 
     // ---- blob shadows ----

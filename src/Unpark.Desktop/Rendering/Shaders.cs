@@ -12,6 +12,9 @@ internal static class Shaders
     /// <summary>Shading modes of the surface program (uniform <c>uMode</c>).</summary>
     public const int ModeLit = 0, ModePattern = 1, ModeUnlit = 2;
 
+    /// <summary>The colour alone, without the vertex colours, light or fog (outlines).</summary>
+    public const int ModeFlat = 3;
+
     static readonly Dictionary<string, int> modeByName = new()
     {
         [Shader.Lit.Name] = ModeLit,
@@ -100,6 +103,7 @@ internal static class Shaders
 
         void main()
         {
+            if (uMode == 3) { finalColor = uColor; return; }
             vec4 base = fragColor * uColor;
             if (uMode == 1) base.rgb = mix(parking(fragPosition.xz), base.rgb, clamp(uBlend, 0.0, 1.0));
             vec3 c = base.rgb;

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Unpark.Engine;
 
 namespace Unpark.Desktop.UI;
 
 /// <summary>
-/// The game's font: DejaVu Sans Bold found through fontconfig, loaded at a small and a large
+/// The game's font: a bold sans found on this system (<see cref="FontFinder"/>), loaded at a small and a large
 /// base size (so that 14–130 px text samples an atlas close to its size), or raylib's own font
 /// when there is none. It also answers the engine's font metrics, so layout measures what is drawn.
 /// </summary>
@@ -25,7 +24,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
 
     /// <summary>
     /// Raylib size per em: raylib sizes a TTF by its line box (ascent + descent), while texts
-    /// give their size as the em (DejaVu Sans: 0.928 + 0.236 em per line).
+    /// give their size as the em (DejaVu Sans: 0.928 + 0.236 em per line), read from the file.
     /// </summary>
     public float EmScale { get; } = 1f;
 
@@ -33,7 +32,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
 
     public UiFonts()
     {
-        var file = FindFontFile();
+        var file = FontFinder.Find();
         if (file is not null)
         {
             var codepoints = Codepoints();
@@ -42,7 +41,7 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
             if (Raylib.IsFontValid(small) && Raylib.IsFontValid(large))
             {
                 own = true;
-                EmScale = 1.164f;
+                EmScale = LineBox(file);
                 Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
                 Description = $"{Path.GetFileName(file)} at {SmallSize} and {LargeSize} px";
@@ -97,32 +96,15 @@ internal sealed class UiFonts : IFontMetrics, IDisposable
         return [.. list];
     }
 
-    /// <summary>DejaVu Sans Bold through fontconfig; null when fontconfig or the family is missing.</summary>
-    static string? FindFontFile()
+    /// <summary>The file's line box per em; DejaVu Sans's when the file's tables cannot be read.</summary>
+    static float LineBox(string file)
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match", ["-f", "%{family}|%{file}", "DejaVu Sans:style=Bold"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(start);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            var parts = output.Split('|', 2);
-            // fc-match always answers with some font: only take the family asked for.
-            if (parts.Length == 2 && parts[0].Split(',').Any(f => f.Trim() == "DejaVu Sans") && File.Exists(parts[1].Trim()))
-                return parts[1].Trim();
-            Log.Warning($"fontconfig has no DejaVu Sans Bold (it offered \"{output.Trim()}\"); using raylib's own font");
+            if (FontFinder.LineBoxPerEm(File.ReadAllBytes(file)) is { } box) return box;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Warning($"fontconfig is not available ({e.Message}); using raylib's own font");
-        }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not read {file} for its metrics: {e.Message}"); }
+        return 1.164f;
     }
 
     public void Dispose()

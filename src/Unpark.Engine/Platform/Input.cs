@@ -7,8 +7,19 @@ public enum PointerEventKind { Down, Move, Up }
 /// <summary>One change of the primary pointer, in screen pixels with the origin at the bottom-left.</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
-/// <summary>Keys the game reads. Escape is the phone's back key.</summary>
-public enum Key { Escape, Space, Enter, F11, Left, Right, Up, Down }
+/// <summary>
+/// Keys the game reads. Escape is the phone's back key. Shift is either shift key. A gamepad's
+/// buttons are keys of their own: its D-pad (or left stick), its lower (A) and right (B) face
+/// buttons and its left and right shoulder buttons. R, Delete, Z, Y and Control (either control
+/// key) are the level editor's.
+/// </summary>
+public enum Key
+{
+    Escape, Space, Enter, F11, Left, Right, Up, Down,
+    Tab, Shift, W, A, S, D,
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadPrevious, PadNext,
+    R, Delete, Z, Y, Control,
+}
 
 /// <summary>
 /// The primary pointer and the few keys the game reads. Hosts queue what happened; at the start

@@ -28,7 +28,7 @@ public struct Rect(float x, float y, float width, float height) : IEquatable<Rec
 
 /// <summary>
 /// The game's screen: the pixel size the game is laid out and drawn at (on the desktop the
-/// portrait viewport inside the window), and the safe area. Hosts set them.
+/// window, of any shape), and the safe area. Hosts set them.
 /// </summary>
 public static class Screen
 {
@@ -67,8 +67,9 @@ public static class Screen
     /// <summary>
     /// Asks for the game to be drawn at <paramref name="width"/> × <paramref name="height"/>
     /// pixels; the screen size the game sees becomes that size at once. Hosts scale the image
-    /// into their viewport (and map the pointer into it); the desktop never resizes the window
-    /// or switches to full screen for it, so <paramref name="fullScreen"/> is only recorded.
+    /// into their viewport (and map the pointer into it); the desktop takes it as a ceiling,
+    /// never drawing larger than the window, never resizes the window or switches to full
+    /// screen for it, so <paramref name="fullScreen"/> is only recorded.
     /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {

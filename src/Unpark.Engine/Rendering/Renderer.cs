@@ -46,6 +46,12 @@ public abstract class Renderer : Component
         set => SharedMaterial = value;
     }
 
+    /// <summary>
+    /// An outline drawn around what this renderer draws, in this colour (the keyboard's chosen
+    /// car); clear, the default, for none.
+    /// </summary>
+    public Color Highlight { get; set; }
+
     /// <summary>Draws a soft shadow on the ground below it when the light casts shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

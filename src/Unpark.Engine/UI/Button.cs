@@ -65,6 +65,18 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// </summary>
     public float PressedScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Chosen by the keyboard or a gamepad (Enter presses it): drawn with its highlighted tint
+    /// and enlarged by <see cref="FocusedScale"/>. Losing its object's activity drops the focus.
+    /// </summary>
+    public bool Focused { get; set; }
+
+    /// <summary>Drawn scale of the button and its content while it has the focus.</summary>
+    public float FocusedScale { get; set; } = 1.15f;
+
+    /// <summary>The scale the button is drawn at now: pressed, focused or neither.</summary>
+    public float DrawnScale => IsPressed ? PressedScale : Focused && IsInteractable() ? FocusedScale : 1f;
+
     /// <summary>Interactable, enabled, active and not under a non-interactable group.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.InteractableAt(Transform);
 
@@ -72,7 +84,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public bool IsPressed => down && inside && IsInteractable();
 
     /// <summary>The pointer is over it.</summary>
-    public bool IsHighlighted => inside && IsInteractable();
+    public bool IsHighlighted => (inside || Focused) && IsInteractable();
 
     public void OnPointerDown(PointerEventData eventData) { if (IsInteractable()) down = true; }
     public void OnPointerUp(PointerEventData eventData) => down = false;
@@ -91,7 +103,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnDisable()
     {
-        down = inside = false;
+        down = inside = Focused = false;
         if (TargetGraphic is { IsDestroyed: false } g) g.StateTint = Colors.Normal;
     }
 }

@@ -109,6 +109,25 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>0 = keep the reference width, 1 = keep the reference height.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// When set, a screen wider than the reference resolution (width over height) keeps the
+    /// reference height, as with a match of 1, and any other screen uses
+    /// <see cref="MatchWidthOrHeight"/>. The screen's shape is read at every layout, so the
+    /// canvas follows a window that changes shape.
+    /// </summary>
+    public bool HeightOnWiderScreens { get; set; }
+
+    /// <summary>The match in force for the current screen (see <see cref="HeightOnWiderScreens"/>).</summary>
+    public float Match
+    {
+        get
+        {
+            var r = ReferenceResolution;
+            if (HeightOnWiderScreens && r.Y > 0 && Screen.Width / (float)Screen.Height > r.X / r.Y) return 1;
+            return Mathf.Clamp01(MatchWidthOrHeight);
+        }
+    }
+
     /// <summary>Scale factor used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
@@ -119,7 +138,7 @@ public sealed class CanvasScaler : Behaviour
         var r = ReferenceResolution;
         if (r.X <= 0 || r.Y <= 0) return 1f;
         float logW = MathF.Log2(Screen.Width / r.X), logH = MathF.Log2(Screen.Height / r.Y);
-        float m = Mathf.Clamp01(MatchWidthOrHeight);
+        float m = Match;
         return MathF.Pow(2, logW + (logH - logW) * m);
     }
 }

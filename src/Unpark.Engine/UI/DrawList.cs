@@ -89,11 +89,10 @@ public sealed class UiDrawList
         {
             r = rt.Rect;
             m = t.LocalToWorldMatrix * rootInverse;
-            if (go.GetComponent<Button>() is { } button && button.IsPressed && button.PressedScale != 1f)
+            if (go.GetComponent<Button>() is { } button && button.DrawnScale is var s && s != 1f)
             {
-                // Shrink the button and what it holds about its centre.
+                // Scale the button and what it holds about its centre.
                 var centre = Apply(Local(m, r.Center), o, k);
-                float s = button.PressedScale;
                 o = o * s + centre * (1 - s);
                 k *= s;
             }

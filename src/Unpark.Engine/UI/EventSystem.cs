@@ -90,8 +90,8 @@ public static class EventSystem
     /// <summary>Whether the pointer is over a raycast target of some canvas.</summary>
     public static bool IsPointerOverUi => pointer.PointerEnter is not null;
 
-    /// <summary>The phone's back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackKeyPressed => Input.GetKeyDown(Key.Escape);
+    /// <summary>The phone's back key (Escape on the desktop, or a gamepad's B) went down this frame.</summary>
+    public static bool BackKeyPressed => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB);
 
     /// <summary>
     /// Sends a submit event to <paramref name="target"/> (bubbling up to the first object that

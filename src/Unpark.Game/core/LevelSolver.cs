@@ -178,8 +178,9 @@ public static class LevelSolver
     /// <summary>
     /// The board of a level in the solver's terms. A state holds, per car, the smallest coordinate
     /// of its cells along its axis (columns for cars turned 90 or 270, rows otherwise), or 15 once gone.
+    /// The level's measures play on it too.
     /// </summary>
-    sealed class Board
+    internal sealed class Board
     {
         readonly int w, h;
         readonly bool[] walls;
@@ -370,6 +371,19 @@ public static class LevelSolver
                 }
             } while (changed && left > 0);
             return present + (left > 0 ? 1 : 0);
+        }
+
+        /// <summary>Cars that could drive off the lot with one swipe from <paramref name="state"/>.</summary>
+        public int CarsFreeToLeave(UInt128 state)
+        {
+            Stamp(state);
+            int free = 0;
+            for (int i = 0; i < cars.Length; i++)
+            {
+                int p = Get(state, i);
+                if (p != GONE && (PathOut(i, p, +1) || PathOut(i, p, -1))) free++;
+            }
+            return free;
         }
 
         // Nothing but free cells (gates included: they can be passed) between the car and the edge.

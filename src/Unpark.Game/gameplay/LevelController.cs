@@ -49,9 +49,13 @@ public sealed class LevelController : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Puts the selected environment skin's scenery in the scene and builds the pools of the selected skins.</summary>
+    /// <summary>
+    /// Puts the selected environment skin's scenery in the scene and builds the pools of the selected
+    /// skins. A new game scene starts with no win: a reward left unpaid when the last one went is dropped.
+    /// </summary>
     public static void Init()
     {
+        Reward = null;
         Environment = InstantiateScenery();
         LevelPoolHandler.InitPools();
     }

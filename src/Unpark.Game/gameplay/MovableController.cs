@@ -79,6 +79,8 @@ public sealed class MovableController : Behaviour
 
     public MovableObjectData Data { get; private set; } = null!;
     public bool IsInteractable { get; private set; } = true;
+    /// <summary>The car lies along the world's x axis (turned a quarter), so a swipe's sideways part moves it; else its upward part.</summary>
+    public bool AlongX => Data.angle % 180 != 0;
     public bool IsFinishing { get; private set; }
     public bool IsWaitingForOtherCarToPass { get; private set; }
     public bool IsTilting { get; private set; }
@@ -207,9 +209,8 @@ public sealed class MovableController : Behaviour
     public void TryMove(Vector2 delta)
     {
         if (isCollisionMovement || IsFinishing) return;
-        bool alongX = Data.angle % 180 != 0;
-        var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
-        float c = alongX ? delta.X : delta.Y;
+        var axis = AlongX ? Vector3.UnitX : Vector3.UnitZ;
+        float c = AlongX ? delta.X : delta.Y;
         movementDirection = c > 0 ? -axis : axis;
         isMovingBackwards = Vector3.DistanceSquared(movementDirection, Transform.Forward) >= 1e-10f;
         speed = 0;

@@ -51,20 +51,14 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     {
         if (!Enabled) return;
         var camera = CameraController.MainCamera;
-        if (GameController.WinStage)
-        {
-            if (camera is not null && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << Layers.WORLD_BUTTONS)
-                && button.Collider.GameObject.CompareTag(Tags.WORLD_BUTTON))
-            {
-                EventSystem.ExecuteSubmit(button.Collider.GameObject);
-                return;
-            }
-            LevelController.CollectReward();
-        }
-        if (GameController.StartStage) GameController.StartGame();
-        if (camera is null) return;
+        GameObject? worldButton = null;
+        if (GameController.WinStage && camera is not null
+            && Physics.Raycast(camera.ScreenPointToRay(p), out var button, float.PositiveInfinity, 1 << Layers.WORLD_BUTTONS)
+            && button.Collider.GameObject.CompareTag(Tags.WORLD_BUTTON))
+            worldButton = button.Collider.GameObject;
+        if (!Tap(worldButton) || camera is null) return;
         if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit, RAY_DISTANCE, 1 << Layers.CARS)
-            && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { IsInteractable: true, IsFinishing: false } car)
+            && hit.Collider.GameObject.GetComponentInParent<MovableController>() is { } car && CanSwipe(car))
         {
             isMouseDown = true;
             dragData.movable = car;
@@ -72,24 +66,88 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         }
     }
 
+    /// <summary>
+    /// What a touch does before it looks for a car: during the win it presses the world button it
+    /// landed on (and goes no further: false) or taps past the win; on the start panel it begins play.
+    /// </summary>
+    static bool Tap(GameObject? worldButton)
+    {
+        if (GameController.WinStage)
+        {
+            if (worldButton is not null)
+            {
+                EventSystem.ExecuteSubmit(worldButton);
+                return false;
+            }
+            LevelController.CollectReward();
+        }
+        if (GameController.StartStage) GameController.StartGame();
+        return true;
+    }
+
+    static bool CanSwipe(MovableController car) => car is { IsInteractable: true, IsFinishing: false };
+
     void Drag(Vector2 p)
     {
         if (!isMouseDown || dragData.movable is not { } car) return;
         var delta = dragData.pressPosition - p;
         if (delta.Length() <= SWIPE_THRESHOLD) return;
+        Swipe(car, delta);
+    }
+
+    /// <summary>A swipe of <paramref name="delta"/> (press minus current, past the threshold) on <paramref name="car"/>; false when the tutorial refuses it.</summary>
+    bool Swipe(MovableController car, Vector2 delta)
+    {
         if (TutorialController.Active)
         {
-            if (!TutorialController.Approve(delta)) return;
+            if (!TutorialController.Approve(delta)) return false;
             car.TryMove(delta);
             isMouseDown = false;
             TutorialController.NextStep();
-            return;
+            return true;
         }
         car.TryMove(delta);
         HintController.Cancel();
         CanReplay = true;
         UIController.SetReplayButtonVisibility(true);
         isMouseDown = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a press at <paramref name="p"/> (screen pixels) would come to this handler now:
+    /// touches are on and no other UI covers that point.
+    /// </summary>
+    public bool Reaches(Vector2 p) => Enabled && EventSystem.Enabled && EventSystem.Raycast(p) == GameObject;
+
+    /// <summary>
+    /// A key's tap at <paramref name="p"/>, as a touch there makes it: on the start panel, past
+    /// the win, or on the win's <paramref name="worldButton"/> (the focused one). False when a
+    /// touch there would not reach the board.
+    /// </summary>
+    public bool KeyTap(Vector2 p, GameObject? worldButton)
+    {
+        if (!Reaches(p)) return false;
+        Tap(GameController.WinStage ? worldButton : null);
+        return true;
+    }
+
+    /// <summary>
+    /// A key's swipe of <paramref name="car"/> towards <paramref name="direction"/> (a unit step
+    /// on the screen: right, left, up or down), made as a touch pressed on the car and dragged
+    /// twice the threshold that way. Refused (false) where that touch would be: touches off, UI
+    /// over the car, a car that cannot be swiped, a tutorial step the other way; and a direction
+    /// across the car's axis, which a drag that far could only mean by its small part.
+    /// </summary>
+    public bool KeySwipe(MovableController car, Vector2 direction)
+    {
+        var camera = CameraController.MainCamera;
+        if (camera is null) return false;
+        var at = camera.WorldToScreenPoint(car.Position + new Vector3(0, 0.5f, 0));
+        var p = new Vector2(at.X, at.Y);
+        if (!Reaches(p) || !Tap(null) || !CanSwipe(car)) return false;
+        if ((car.AlongX ? direction.X : direction.Y) == 0) return false;
+        return Swipe(car, -direction * (2 * SWIPE_THRESHOLD));
     }
 
     void PointerUp(Vector2 p)

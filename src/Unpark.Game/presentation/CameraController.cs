@@ -13,6 +13,16 @@ namespace Unpark.Game.Presentation;
 /// panel appears, and gives class-wide access to the camera. Pitch and roll are scene data: every
 /// framing keeps the ones the camera has.
 /// </summary>
+/// <remarks>
+/// A framing spans a width across the lot's centre (W + 5 straight on, the diagonal + 1 in
+/// play) and, on a screen of any shape, also a depth along the view: the lot's extent that way
+/// plus the same margin (H + 5 straight on; the diagonal + 1 in play, since the diagonal bounds
+/// the turned lot every way). The camera stands at the distance that fits the width, or at the
+/// one that fits the depth, whichever is larger. On a portrait screen the width decides; on a
+/// landscape one the depth keeps the lot's full height in view. The view used is the one the
+/// scene configured (before the opening zoom), with the screen's current shape: when the shape
+/// changes, the horizontal view follows and the camera takes the current framing again.
+/// </remarks>
 public sealed class CameraController : Behaviour
 {
     /// <summary>Seconds of the opening zoom.</summary>
@@ -27,6 +37,14 @@ public sealed class CameraController : Behaviour
     static CameraController? instance;
     static Camera? mainCamera;
     static float hfov;
+    // The vertical view the scene configured and the screen shape hfov was taken at.
+    static float configuredFov;
+    static float hfovAspect;
+    // The framing the camera holds or is moving to, taken again when the screen changes shape.
+    static Vector3 framingCentre;
+    static float framingWidth, framingDepth, framingYaw;
+    static bool framed, reframePending;
+    static Tween framingMove;
 
     static CameraController() => ProcessState.OnReset(ResetState);
 
@@ -38,7 +56,10 @@ public sealed class CameraController : Behaviour
     /// <summary>The camera the player looks through; rays of touches start here.</summary>
     public static Camera? MainCamera => mainCamera;
 
-    /// <summary>Horizontal field of view in radians, taken once from the scene's camera before it was set to 45°.</summary>
+    /// <summary>
+    /// Horizontal field of view in radians, from the scene camera's vertical view before it was
+    /// set to 45°, at the screen's shape (taken again only when the shape changes).
+    /// </summary>
     public static float Hfov => hfov;
 
     /// <summary>World position of the camera.</summary>
@@ -75,12 +96,31 @@ public sealed class CameraController : Behaviour
             Log.Error("CameraController needs a camera on its own object");
             return;
         }
-        // Framings use the horizontal view of the camera as the scene configured it.
-        hfov = 2 * MathF.Atan(MathF.Tan(mainCamera.FieldOfView * MathF.PI / 180f * 0.5f) * mainCamera.Aspect);
+        // Framings use the view of the camera as the scene configured it.
+        configuredFov = mainCamera.FieldOfView;
+        FollowScreenShape();
         mainCamera.FieldOfView = OPENING_FOV_FROM;
     }
 
     protected override void Start() => StartRoutine(Opening());
+
+    /// <summary>A screen that changed shape (a resized window) gets the current framing again, once a running move has ended.</summary>
+    protected override void LateUpdate()
+    {
+        if (FollowScreenShape() && framed) reframePending = true;
+        if (!reframePending || framingMove.IsActive) return;
+        reframePending = false;
+        Transform.Position = FramingPosition(framingCentre, framingWidth, framingDepth, FramingForward(framingYaw));
+    }
+
+    /// <summary>Takes the horizontal view again when the camera's shape changed; true when it did.</summary>
+    static bool FollowScreenShape()
+    {
+        if (mainCamera is null || mainCamera.Aspect == hfovAspect) return false;
+        hfovAspect = mainCamera.Aspect;
+        hfov = 2 * MathF.Atan(MathF.Tan(configuredFov * MathF.PI / 180f * 0.5f) * hfovAspect);
+        return true;
+    }
 
     protected override void OnDestroy()
     {
@@ -119,7 +159,9 @@ public sealed class CameraController : Behaviour
     {
         if (instance is null || level is null) return;
         var t = instance.Transform;
-        t.Position = GetCameraPosition(Centre(level), level.size.X + 5, FramingForward(0));
+        FollowScreenShape();
+        Hold(level, MenuWidth(level), MenuDepth(level), 0);
+        t.Position = FramingPosition(framingCentre, framingWidth, framingDepth, FramingForward(0));
         t.EulerAngles = t.EulerAngles with { Y = 0 };
     }
 
@@ -127,29 +169,34 @@ public sealed class CameraController : Behaviour
     public static void ChangeAngleToGamePosition(Level? level)
     {
         if (level is null) return;
-        Animate(level, DiagonalWidth(level), GAME_YAW);
+        Animate(level, DiagonalWidth(level), DiagonalWidth(level), GAME_YAW);
     }
 
     /// <summary>Moves and turns back to the menu framing of <paramref name="level"/> (yaw 0) over 0.5 s.</summary>
     public static void ChangeAngleToMenuPosition(Level? level)
     {
         if (level is null) return;
-        Animate(level, level.size.X + 5, 0);
+        Animate(level, MenuWidth(level), MenuDepth(level), 0);
     }
 
     /// <summary>Moves to the game framing's distance along the camera's current forward, without turning.</summary>
     public static void Move(Level? level)
     {
         if (instance is null || level is null) return;
-        var target = GetCameraPosition(Centre(level), DiagonalWidth(level), instance.Transform.Forward);
-        TweenRunner.Move(instance.Transform, target, FRAMING_DURATION).SetEase(EaseType.SineInOut).SetOwner(instance);
+        FollowScreenShape();
+        var forward = instance.Transform.Forward;
+        Hold(level, DiagonalWidth(level), DiagonalWidth(level), Yaw(forward));
+        var target = FramingPosition(framingCentre, framingWidth, framingDepth, forward);
+        framingMove = TweenRunner.Move(instance.Transform, target, FRAMING_DURATION).SetEase(EaseType.SineInOut).SetOwner(instance);
     }
 
-    static void Animate(Level level, float width, float yaw)
+    static void Animate(Level level, float width, float depth, float yaw)
     {
         if (instance is null) return;
-        var target = GetCameraPosition(Centre(level), width, FramingForward(yaw));
-        TweenRunner.Move(instance.Transform, target, FRAMING_DURATION).SetEase(EaseType.SineInOut).SetOwner(instance);
+        FollowScreenShape();
+        Hold(level, width, depth, yaw);
+        var target = FramingPosition(framingCentre, width, depth, FramingForward(yaw));
+        framingMove = TweenRunner.Move(instance.Transform, target, FRAMING_DURATION).SetEase(EaseType.SineInOut).SetOwner(instance);
         var e = instance.Transform.EulerAngles;
         instance.StartRoutine(instance.DoRotate(new Vector3(e.X, yaw, e.Z), FRAMING_DURATION, EaseType.SineInOut));
     }
@@ -165,7 +212,49 @@ public sealed class CameraController : Behaviour
         return new Vector3(centre.X + forward.X * h / forward.Y, centre.Y + h, centre.Z + forward.Z * h / forward.Y);
     }
 
+    /// <summary>
+    /// The point from which a camera looking along <paramref name="forward"/> at
+    /// <paramref name="centre"/> sees <paramref name="width"/> across it and, at the same time,
+    /// <paramref name="depth"/> of the ground along the view, centred on it: the nearer of the two
+    /// distances that fit one each is too close for the other, so the farther one is taken. The
+    /// depth's near end is the one that limits it, as it comes closest to the camera.
+    /// </summary>
+    public static Vector3 FramingPosition(Vector3 centre, float width, float depth, Vector3 forward)
+    {
+        var atWidth = GetCameraPosition(centre, width, forward);
+        float distance = DepthDistance(depth, forward);
+        return distance > Vector3.Distance(atWidth, centre) ? centre - Vector3.Normalize(forward) * distance : atWidth;
+    }
+
+    /// <summary>
+    /// Distance from <paramref name="forward"/>'s look-at point on the ground at which a ground
+    /// strip of <paramref name="depth"/> centred there fills the configured vertical view: with
+    /// pitch p below the horizon and t = tan(half the view), the near end (depth / 2 towards the
+    /// camera) sits on the view's lower edge at (depth / 2)(sin p / t + cos p).
+    /// </summary>
+    static float DepthDistance(float depth, Vector3 forward)
+    {
+        var f = Vector3.Normalize(forward);
+        float sinPitch = -f.Y, cosPitch = MathF.Sqrt(MathF.Max(0, 1 - sinPitch * sinPitch));
+        float t = MathF.Tan(configuredFov * MathF.PI / 180f * 0.5f);
+        if (sinPitch <= 0 || t <= 0) return 0;
+        return depth * 0.5f * (sinPitch / t + cosPitch);
+    }
+
+    static void Hold(Level level, float width, float depth, float yaw)
+    {
+        framingCentre = Centre(level);
+        (framingWidth, framingDepth, framingYaw) = (width, depth, yaw);
+        framed = true;
+    }
+
+    static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+
     static Vector3 Centre(Level level) => new(level.size.X * 0.5f, 0, level.size.Y * 0.5f);
+
+    /// <summary>The straight-on framing's width (W + 5) and depth (H + 5).</summary>
+    static float MenuWidth(Level level) => level.size.X + 5;
+    static float MenuDepth(Level level) => level.size.Y + 5;
 
     static float DiagonalWidth(Level level) => MathF.Sqrt(level.size.X * level.size.X + level.size.Y * level.size.Y) + 1;
 
@@ -218,5 +307,11 @@ public sealed class CameraController : Behaviour
         instance = null;
         mainCamera = null;
         hfov = 0;
+        configuredFov = 0;
+        hfovAspect = 0;
+        framingCentre = default;
+        framingWidth = framingDepth = framingYaw = 0;
+        framed = reframePending = false;
+        framingMove = default;
     }
 }

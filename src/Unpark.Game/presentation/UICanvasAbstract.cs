@@ -5,7 +5,8 @@ namespace Unpark.Game.Presentation;
 
 /// <summary>
 /// Base of the screen-space canvases that adapt to the screen's shape: on a screen wider than
-/// the scaler's reference the canvas keeps the reference height instead of its width.
+/// the scaler's reference the canvas keeps the reference height instead of its width, at
+/// creation and after every change of shape.
 /// </summary>
 public abstract class UICanvasAbstract : Behaviour
 {
@@ -14,8 +15,11 @@ public abstract class UICanvasAbstract : Behaviour
     public RectTransform? mainPanel;
     public CanvasScaler? mainCanvasScaler;
 
-    /// <summary>Width of the canvas in canvas units; 0 until one frame after creation, when the layout has settled.</summary>
-    public float CanvasWidth { get; private set; }
+    /// <summary>
+    /// Width of the canvas in canvas units; 0 until one frame after creation, when the layout has
+    /// settled, and from then on the canvas's width as it is laid out now.
+    /// </summary>
+    public float CanvasWidth => measured && mainCanvas?.RectTransform() is { } rect ? rect.Size.X : 0;
 
     public abstract void Show();
     public abstract void Hide();
@@ -26,16 +30,18 @@ public abstract class UICanvasAbstract : Behaviour
         StartRoutine(MeasureCanvas());
     }
 
-    /// <summary>On a screen wider than the scaler's reference, makes the canvas keep the reference height.</summary>
-    public static void FitToScreen(CanvasScaler scaler)
-    {
-        var reference = scaler.ReferenceResolution;
-        if (Screen.Width / (float)Screen.Height > reference.X / reference.Y) scaler.MatchWidthOrHeight = 1;
-    }
+    /// <summary>
+    /// On a screen wider than the scaler's reference, makes the canvas keep the reference height;
+    /// decided again whenever the screen changes shape, so a resized window spreads the layout
+    /// the same way as a screen of that shape from the start.
+    /// </summary>
+    public static void FitToScreen(CanvasScaler scaler) => scaler.HeightOnWiderScreens = true;
 
     IEnumerator MeasureCanvas()
     {
         yield return null;
-        if (mainCanvas?.RectTransform() is { } rect) CanvasWidth = rect.Size.X;
+        measured = true;
     }
+
+    bool measured;
 }

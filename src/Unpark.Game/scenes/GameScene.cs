@@ -118,7 +118,8 @@ public static class GameScene
 
         var game = new GameObject("Game Controller");
         game.AddComponent<LevelController>();
-        UITouchHandler.Create(game.Transform);
+        var touches = UITouchHandler.Create(game.Transform);
+        game.AddComponent<KeyboardPlay>().touchHandler = touches;
         game.AddComponent<HintController>();
         var controller = game.AddComponent<GameController>();
         controller.levelDatabase = content.LevelDatabase;

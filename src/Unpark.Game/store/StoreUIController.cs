@@ -131,8 +131,14 @@ public sealed class StoreUIController : Behaviour
     /// <summary>The canvas's reference width; a page-turning drag covers <see cref="SwipeThereshold"/> of it, in pixels.</summary>
     public static float CanvasWidth => canvasWidth;
 
-    /// <summary>Width of a page: the canvas's reference width, or the screen's when that is wider.</summary>
-    public static float PageWidth => MathF.Max(canvasWidth, Screen.Width);
+    /// <summary>
+    /// Width of a page: the canvas's reference width, or the canvas's width as laid out now when
+    /// that is wider (a landscape screen), so that the pages beside the one shown lie off it.
+    /// </summary>
+    public static float PageWidth => MathF.Max(canvasWidth, instance?.storeCanvasRect?.Size.X ?? 0);
+
+    // The page width the pages were last placed at.
+    static float laidOutPageWidth;
 
     static StoreUIController() => ProcessState.OnReset(ResetState);
 
@@ -161,9 +167,8 @@ public sealed class StoreUIController : Behaviour
         canvasScalerRef = storeCanvasRect!.GetComponent<CanvasScaler>();
         if (canvasScalerRef is { } scaler)
         {
-            var reference = scaler.ReferenceResolution;
-            if (Screen.Width / (float)Screen.Height > reference.X / reference.Y) scaler.MatchWidthOrHeight = 1;
-            canvasWidth = reference.X;
+            UICanvasAbstract.FitToScreen(scaler);
+            canvasWidth = scaler.ReferenceResolution.X;
         }
         pageDotsLayout = pageDotsHolderTransform!.GameObject.GetComponent<HorizontalLayoutGroup>();
         // A scene has one store screen; another one built later shares its pools rather than making a second set.
@@ -197,6 +202,19 @@ public sealed class StoreUIController : Behaviour
         if (Time.RealtimeSinceStartup < BANNER_GUARD_TIME) AdsManager.HideBanner();
         // The back key is the close button, while that can be pressed.
         if (EventSystem.BackKeyPressed && closeButton is { Interactable: true }) CloseStoreButton();
+        FollowPageWidth();
+    }
+
+    /// <summary>A screen that changed shape places the pages again, a page width apart, the current one shown.</summary>
+    void FollowPageWidth()
+    {
+        float wp = PageWidth;
+        if (wp == laidOutPageWidth || pagesList.Count == 0) return;
+        laidOutPageWidth = wp;
+        for (int i = 0; i < pagesList.Count; i++) pagesList[i].GameObject.Rect().AnchoredPosition = new Vector2(wp * i, 0);
+        pagesHolderLocalPosition = new Vector2(-currentPageIndex * wp, PAGES_HOLDER_Y);
+        TweenRunner.Kill(pagesHolderTransform!);
+        pagesHolderTransform!.AnchoredPosition = pagesHolderLocalPosition;
     }
 
     // ---- opening and closing ----
@@ -349,6 +367,7 @@ public sealed class StoreUIController : Behaviour
         currentPageIndex = Math.Clamp(currentPageIndex, 0, Math.Max(0, pagesAmount - 1));
 
         float wp = PageWidth;
+        laidOutPageWidth = wp;
         pagesHolderLocalPosition = new Vector2(-currentPageIndex * wp, PAGES_HOLDER_Y);
         ui.pagesHolderTransform!.AnchoredPosition = pagesHolderLocalPosition;
         for (int i = 0; i < pagesAmount; i++)
@@ -585,6 +604,7 @@ public sealed class StoreUIController : Behaviour
         skinsOnCurrentPageList = [];
         closedSkinsOnCurrentPageIndexes.Clear();
         pagesHolderLocalPosition = new Vector2(0, PAGES_HOLDER_Y);
+        laidOutPageWidth = 0;
         canvasWidth = 1080;
         canvasScalerRef = null;
         pageDotsLayout = null;

@@ -28,6 +28,8 @@ public static class TutorialTemplate
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0;
+        // The pointer keeps its size against the screen's height on screens wider than a phone.
+        Presentation.UICanvasAbstract.FitToScreen(scaler);
         var pointer = UiKit.Icon("Pointer", go.Transform, UiIcons.Pointer, new Color(1, 1, 1, 0));
         UiKit.Place(pointer.RectTransform, Vector2.Zero, Vector2.Zero, new Vector2(POINTER_SIDE), UiIcons.POINTER_TIP);
         var controller = go.AddComponent<TutorialController>();

@@ -160,4 +160,85 @@ public class CameraTests
             }
         }
     }
+
+    /// <summary>Where the lot's corners fall in the view (x, y across it; inside is 0..1), the worst first.</summary>
+    static string Corners(Camera camera, int w, int h, out bool inside)
+    {
+        inside = true;
+        var seen = new List<string>();
+        foreach (var corner in new[] { new Vector3(0, 0, 0), new Vector3(w, 0, 0), new Vector3(0, 0, h), new Vector3(w, 0, h) })
+        {
+            var v = camera.WorldToViewportPoint(corner);
+            inside &= v.Z > 0 && v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1;
+            seen.Add($"{corner} at ({v.X:0.000}, {v.Y:0.000})");
+        }
+        return string.Join("; ", seen);
+    }
+
+    public static TheoryData<int, int, int, int, bool> Shapes => new()
+    {
+        // Screen, lot, and whether the lot's depth (H + 5) rather than its width (W + 5) decides the straight-on framing.
+        { 540, 960, 4, 6, false },
+        { 540, 960, 9, 14, false },
+        { 720, 960, 9, 14, true },
+        { 960, 960, 9, 14, true },
+        { 1280, 720, 9, 14, true },
+        { 1280, 720, 4, 6, true },
+        { 1920, 1080, 8, 12, true },
+        { 2560, 1080, 9, 14, true },
+        { 1080, 2400, 9, 14, false },
+        // A wide, shallow lot on a wide screen is still framed by its width.
+        { 1280, 720, 20, 4, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void At_any_screen_shape_both_framings_keep_the_whole_lot_in_view(int screenWidth, int screenHeight, int w, int h, bool depthDecides)
+    {
+        using var game = new GameFixture(OneLevel(w, h), width: screenWidth, height: screenHeight);
+        var camera = CameraController.MainCamera!;
+
+        // Straight on, before the opening zoom widens the view: the configured view is exactly filled one way.
+        Assert.Equal(45, camera.FieldOfView);
+        Assert.True(Corners(camera, w, h, out bool inside) is var menu && inside, $"straight on: {menu}");
+        if (depthDecides)
+            Assert.Equal(0, camera.WorldToViewportPoint(new Vector3(w * 0.5f, 0, -2.5f)).Y, 3);
+        else
+            Assert.Equal(0, camera.WorldToViewportPoint(new Vector3(-2.5f, 0, h * 0.5f)).X, 3);
+
+        CameraController.ChangeAngleToGamePosition(LevelController.CurrentLevel);
+        game.StepSeconds(0.6);
+        Assert.Equal(345, CameraController.Euler.Y, 3);
+        Assert.True(Corners(camera, w, h, out inside) is var play && inside, $"in play: {play}");
+    }
+
+    [Fact]
+    public void A_window_that_changes_shape_gets_the_framing_again_and_a_portrait_one_the_very_same_framing_as_before()
+    {
+        using var game = new GameFixture(OneLevel(9, 14));
+        var camera = CameraController.MainCamera!;
+        var level = LevelController.CurrentLevel;
+        CameraController.ChangeAngleToGamePosition(level);
+        game.StepSeconds(0.6);
+        var portrait = CameraController.Position;
+        float portraitHfov = CameraController.Hfov;
+
+        Screen.SetSize(1280, 720);
+        game.Step();
+        Assert.True(Corners(camera, 9, 14, out bool inside) is var wide && inside, $"after the resize: {wide}");
+        Assert.True(CameraController.Hfov > portraitHfov, "the horizontal view did not follow the screen");
+
+        // A resize during a move lets the move end, then takes the framing of the new shape.
+        CameraController.ChangeAngleToMenuPosition(level);
+        game.StepSeconds(0.2);
+        Screen.SetSize(540, 960);
+        game.StepSeconds(0.4);
+        Assert.Equal(0, CameraController.Euler.Y, 3);
+        Near(CameraController.GetCameraPosition(new Vector3(4.5f, 0, 7), 14, Forward(60, 0)), CameraController.Position, "menu framing");
+        Assert.Equal(portraitHfov, CameraController.Hfov);
+
+        CameraController.ChangeAngleToGamePosition(level);
+        game.StepSeconds(0.6);
+        Near(portrait, CameraController.Position, "game framing");
+    }
 }

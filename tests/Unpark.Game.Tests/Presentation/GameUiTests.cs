@@ -327,9 +327,34 @@ public sealed class GameUiLayoutTests : IDisposable
     public void A_screen_wider_than_the_reference_keeps_the_reference_height(int width, int height, float match, float canvasWidth)
     {
         var ui = Build(width, height);
-        Assert.Equal(match, ui.mainCanvasScaler!.MatchWidthOrHeight);
+        Assert.Equal(match, ui.mainCanvasScaler!.Match);
         Assert.Equal(0, ui.CanvasWidth);
         host!.Step();
         Assert.Equal(canvasWidth, ui.CanvasWidth, 1);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 720, 1, 3413.3f)]
+    [InlineData(1280, 720, 540, 960, 0, 1080)]
+    [InlineData(1920, 1080, 1080, 2400, 0, 1080)]
+    [InlineData(540, 960, 960, 960, 1, 1920)]
+    public void A_screen_that_changes_shape_spreads_the_layout_as_one_of_that_shape_from_the_start(
+        int width, int height, int newWidth, int newHeight, float match, float canvasWidth)
+    {
+        var ui = Build(width, height);
+        host!.Step();
+
+        Screen.SetSize(newWidth, newHeight);
+        host.Step();
+
+        Assert.Equal(match, ui.mainCanvasScaler!.Match);
+        Assert.Equal(canvasWidth, ui.CanvasWidth, 1);
+        // The top bar stays whole on the screen, at the top.
+        foreach (var button in new Component[] { ui.levelText!, ui.coinsAmountText! })
+        {
+            var rect = button.RectTransform()!.ScreenRect;
+            Assert.True(rect.XMin >= 0 && rect.XMax <= newWidth && rect.YMax <= newHeight && rect.YMin > newHeight / 2f,
+                $"{button.GameObject.Name} at {rect} on a {newWidth}×{newHeight} screen");
+        }
     }
 }

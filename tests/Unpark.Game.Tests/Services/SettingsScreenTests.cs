@@ -63,6 +63,22 @@ public sealed class SettingsScreenTests : IDisposable
         return s.look0.ActiveSelf ? 0 : 1;
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_screen_shows_whole_on_a_window_of_any_shape(int width, int height)
+    {
+        Engine.Screen.SetSize(width, height);
+        game.Step();
+        Open();
+        var panel = Screen.Transform.Find("Panel")!.GameObject.Rect().ScreenRect;
+        Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height,
+            $"the panel is at {panel} on a {width}×{height} screen");
+        Close();
+    }
+
     [Fact]
     public void The_screen_shows_the_record_s_switches_and_the_version_and_writes_the_record_once_when_closed()
     {

@@ -17,10 +17,12 @@ public class TutorialTests
     /// </summary>
     static Level ThreeCars() => Board(5, 6, [], Car(Car2, 1, 1, 0), Car(Car2, 3, 4, 90), Car(Car2, 4, 0, 0));
 
-    static GameFixture Scripted(Level level, params (int Car, SwipeDirection Direction)[] steps)
+    static GameFixture Scripted(Level level, params (int Car, SwipeDirection Direction)[] steps) => Scripted(540, 960, level, steps);
+
+    static GameFixture Scripted(int width, int height, Level level, params (int Car, SwipeDirection Direction)[] steps)
     {
         var tutorials = new TutorialDatabase([new TutorialInfo(level, [.. steps.Select(s => new TutorialInfo.TutorialStep(s.Car, s.Direction))])]);
-        return new GameFixture(new LevelDatabase([level], [Cone, Gate], [Car2, Car3]), tutorials: tutorials);
+        return new GameFixture(new LevelDatabase([level], [Cone, Gate], [Car2, Car3]), tutorials: tutorials, width: width, height: height);
     }
 
     static Vector3 World(SwipeDirection d)
@@ -135,6 +137,24 @@ public class TutorialTests
         var tip = rect.Min + rect.Size * Prefabs.UiIcons.POINTER_TIP;
         var screenEnd = camera.WorldToScreenPoint((Vector2.Distance(ends[0], to) < 1f ? car.ForwardPosition : car.BackPosition) + Vector3.UnitY);
         Assert.True(Vector2.Distance(tip, new Vector2(screenEnd.X, screenEnd.Y)) < 3f, $"fingertip at {tip}, car end at {screenEnd}");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void On_a_screen_of_any_shape_the_pointer_is_sized_by_the_screen_height_and_its_tip_reaches_the_car(int width, int height)
+    {
+        using var game = Scripted(width, height, ThreeCars(), (0, SwipeDirection.Top));
+        game.StartPlay();
+        game.StepSeconds(0.5 + 1.55);
+
+        var rect = TutorialController.PointerImage!.RectTransform.ScreenRect;
+        Assert.Equal(Prefabs.TutorialTemplate.POINTER_SIDE * height / 1920f, rect.Height, 1);
+        var car = LevelObjectsSpawner.GetCar(0);
+        var tip = rect.Min + rect.Size * Prefabs.UiIcons.POINTER_TIP;
+        var end = CameraController.MainCamera!.WorldToScreenPoint(car.ForwardPosition + Vector3.UnitY);
+        Assert.True(Vector2.Distance(tip, new Vector2(end.X, end.Y)) < 3f, $"fingertip at {tip}, car end at {end}");
     }
 
     [Fact]

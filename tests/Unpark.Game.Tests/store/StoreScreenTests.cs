@@ -214,6 +214,34 @@ public class StoreScreenTests
         Assert.Equal(page == 1 ? [0, 1] : [1, 2, 3], StoreUIController.ClosedSkinsOnCurrentPageIndexes);
     }
 
+    [Fact]
+    public void On_a_screen_that_turns_landscape_the_pages_beside_the_one_shown_stay_off_it()
+    {
+        using var game = Game();
+        OpenThroughTheShopButton(game);
+        var pages = StoreUIController.PagesList;
+        Assert.Equal(2, pages.Count);
+
+        foreach (var (width, height) in new[] { (1280, 720), (540, 960), (1920, 1080) })
+        {
+            Screen.SetSize(width, height);
+            game.Step(2);
+            var shown = pages[0].RectTransform()!.ScreenRect;
+            var next = pages[1].RectTransform()!.ScreenRect;
+            Assert.True(shown.XMin >= 0 && shown.XMax <= width, $"the page shown is at {shown} on a {width}×{height} screen");
+            Assert.True(next.XMin >= width, $"the next page shows at {next} on a {width}×{height} screen");
+        }
+
+        // Turning the page still brings the next one exactly into view.
+        var from = Centre(Tile(Taxi));
+        game.Drag(from, from - new Vector2(0.5f * Screen.Width, 0));
+        game.StepSeconds(StoreUIController.PAGE_SETTLE_DURATION + 0.05);
+        Assert.Equal(1, StoreUIController.CurrentPageIndex);
+        var page = pages[1].RectTransform()!.ScreenRect;
+        Assert.True(page.XMin >= 0 && page.XMax <= Screen.Width, $"the second page is at {page}");
+        Assert.True(pages[0].RectTransform()!.ScreenRect.XMax <= 0, "the first page still shows");
+    }
+
     [Theory]
     [InlineData(Taxi, true, true)]
     [InlineData(Taxi, false, false)]
