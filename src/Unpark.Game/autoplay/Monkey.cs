@@ -377,14 +377,17 @@ public sealed class Monkey : Behaviour
         else FakeResize(w, h);
     }
 
-    /// <summary>Without a window: the screen the desktop would give the game for a window of w × h (a portrait column, the asked resolution's width).</summary>
+    /// <summary>
+    /// Without a window: the screen the desktop would give the game for a window of w × h (the
+    /// whole window, its shorter side at most the asked resolution's width).
+    /// </summary>
     static void FakeResize(int w, int h)
     {
-        if (w > h * 0.75f) w = (int)MathF.Round(h * 9f / 16f);
-        if (Screen.RequestedResolution is { } asked)
+        int shorter = Math.Min(w, h);
+        if (Screen.RequestedResolution is { } asked && asked.Width < shorter)
         {
-            h = Math.Max(1, (int)MathF.Round(asked.Width * (float)h / w));
-            w = asked.Width;
+            float scale = asked.Width / (float)shorter;
+            (w, h) = ((int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
         }
         Screen.SetSize(w, h);
     }
