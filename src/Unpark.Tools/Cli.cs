@@ -1,3 +1,5 @@
+using Unpark.Game.Content;
+
 namespace Unpark.Tools;
 
 /// <summary>The command line: "levels check|show|solve|generate".</summary>
@@ -38,6 +40,17 @@ public static class Cli
         {
             error.WriteLine(e.Message);
             return 2;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine($"FAIL {e.Message}");
+            return 1;
+        }
+        // Whatever else goes wrong ends the command with its message, not a stack trace.
+        catch (Exception e)
+        {
+            error.WriteLine($"FAIL {args[1]}: {e.Message}");
+            return 1;
         }
     }
 

@@ -95,19 +95,14 @@ public static class LevelCommands
 
     static (LevelReport, Level?) CheckLevel(int index, string name, string path, Catalogues catalogues, int naivePlayers)
     {
-        Level level;
-        try { level = LevelContent.ReadLevel(path, catalogues, name); }
-        catch (ContentException e) { return (new LevelReport(index, name, 0, 0, 0, 0, false, -1, e.Problem), null); }
-
-        var r = new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length, false, -1, null);
-        var problem = LevelValidator.FindProblem(level);
-        if (problem is not null) return (r with { Problem = problem }, level);
-        LevelMeasures result;
-        try { result = LevelMeasures.Of(level, naivePlayers); }
-        catch (ArgumentException e) { return (r with { Problem = e.Message }, level); }
-        if (result.GaveUp) return (r with { Problem = $"not decided within {result.StatesExplored} states" }, level);
-        if (!result.Solvable) return (r with { Problem = $"cannot be solved ({result.StatesExplored} states)" }, level);
-        return (r with { Solvable = true, Moves = result.Shortest, Measures = result }, level);
+        var check = LevelContent.CheckLevel(path, catalogues, name);
+        if (check.Level is not { } level) return (new LevelReport(index, name, 0, 0, 0, 0, false, -1, check.Problem), null);
+        var solved = check.Problem is null;
+        return (new LevelReport(index, name, level.size.X, level.size.Y, level.movableObjects.Length, level.obstacles.Length,
+            solved, solved ? check.Solution!.Moves : -1, check.Problem)
+        {
+            Measures = solved ? LevelMeasures.From(level, check.Solution!, naivePlayers) : null,
+        }, level);
     }
 
     static string Line(LevelReport r) => r.Problem is null

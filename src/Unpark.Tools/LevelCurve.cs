@@ -11,7 +11,7 @@ namespace Unpark.Tools;
 public static class LevelCurve
 {
     const int TEXT_COLUMNS = 100;
-    const int TEXT_ROWS = 8;
+    const int TEXT_ROWS = 12;
 
     /// <summary>The text curve: bars of the repositioning swipes, a row of naive rates, then a line per tenth of the set.</summary>
     public static string Text(IReadOnlyList<LevelMeasures?> levels)
@@ -24,12 +24,13 @@ public static class LevelCurve
         var height = new int[columns];
         var rate = new double[columns];
         var known = new bool[columns];
+        var failed = new bool[columns];
         for (int c = 0; c < columns; c++)
         {
             rate[c] = 1;
             for (int i = c * per; i < Math.Min(n, (c + 1) * per); i++)
             {
-                if (levels[i] is not { Solvable: true } m) continue;
+                if (levels[i] is not { Solvable: true } m) { failed[c] = true; continue; }
                 known[c] = true;
                 // The hardest level of the column shows: most repositioning, lowest naive rate.
                 height[c] = Math.Max(height[c], m.Repositioning);
@@ -37,20 +38,20 @@ public static class LevelCurve
             }
         }
         int top = Math.Max(1, height.Max());
-        double scale = top <= TEXT_ROWS ? 1 : (double)top / TEXT_ROWS;
-        int rows = (int)Math.Ceiling(top / scale);
+        int scale = (top + TEXT_ROWS - 1) / TEXT_ROWS;
+        int rows = (top + scale - 1) / scale;
         sb.Append($"repositioning swipes per level{(per > 1 ? $" (a column per {per} levels, the hardest)" : "")}:\n");
         for (int r = rows; r >= 1; r--)
         {
-            sb.Append($"{(int)Math.Round(r * scale),4} |");
-            for (int c = 0; c < columns; c++) sb.Append(known[c] && height[c] >= r * scale - 1e-9 ? '#' : ' ');
+            sb.Append($"{r * scale,4} |");
+            for (int c = 0; c < columns; c++) sb.Append(known[c] && height[c] >= r * scale ? '#' : ' ');
             sb.Append('\n');
         }
         sb.Append("     +").Append('-', columns).Append('\n');
         sb.Append("naive |");
         for (int c = 0; c < columns; c++)
-            sb.Append(!known[c] ? 'x' : rate[c] < 0.05 ? '-' : (char)('0' + Math.Min(9, (int)(rate[c] * 10))));
-        sb.Append("   (tenths of naive players who clear it; '-' under 5 %)\n");
+            sb.Append(failed[c] ? 'x' : rate[c] < 0.05 ? '-' : (char)('0' + Math.Min(9, (int)(rate[c] * 10))));
+        sb.Append("   (tenths of naive players who clear it; '-' under 5 %; 'x' a failed level)\n");
 
         int tenth = Math.Max(1, (n + 9) / 10);
         for (int start = 0; start < n; start += tenth)

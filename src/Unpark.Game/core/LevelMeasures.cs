@@ -30,11 +30,14 @@ public sealed record LevelMeasures(bool Solvable, bool GaveUp, int Cars, int Sho
     /// (or none found within <paramref name="stateBudget"/>) the naive rate is 0 and no player is run.
     /// </summary>
     public static LevelMeasures Of(Level level, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED,
-        int stateBudget = LevelSolver.DEFAULT_STATE_BUDGET)
+        int stateBudget = LevelSolver.DEFAULT_STATE_BUDGET) =>
+        From(level, LevelSolver.Solve(level, stateBudget: stateBudget), naivePlayers, seed);
+
+    /// <summary>The same as <see cref="Of"/> for a level the solver has already answered for (<paramref name="solved"/>).</summary>
+    public static LevelMeasures From(Level level, LevelSolver.Result solved, int naivePlayers = DEFAULT_NAIVE_PLAYERS, int seed = DEFAULT_SEED)
     {
         var board = new LevelSolver.Board(level);
         int free = board.CarsFreeToLeave(board.StartState());
-        var solved = LevelSolver.Solve(level, stateBudget: stateBudget);
         int cars = level.movableObjects.Length;
         if (!solved.Solvable) return new LevelMeasures(false, solved.GaveUp, cars, -1, free, 0, 0, solved.StatesExplored);
         double rate = NaiveRateOn(board, 2 * solved.Moves, naivePlayers, seed);
@@ -46,6 +49,16 @@ public sealed record LevelMeasures(bool Solvable, bool GaveUp, int Cars, int Sho
     {
         var board = new LevelSolver.Board(level);
         return board.CarsFreeToLeave(board.StartState());
+    }
+
+    /// <summary>
+    /// Rounds of sending off every car that can leave, all at once, until none can; <paramref name="stuck"/>
+    /// is the cars left then, which only parking swipes can free (none on a level without repositioning).
+    /// </summary>
+    public static int LeavingRounds(Level level, out int stuck)
+    {
+        var board = new LevelSolver.Board(level);
+        return board.LeavingRounds(board.StartState(), out stuck);
     }
 
     /// <summary>The share of <paramref name="players"/> naive players who clear <paramref name="level"/> within <paramref name="swipes"/> swipes.</summary>

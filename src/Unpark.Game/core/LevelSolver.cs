@@ -386,6 +386,36 @@ public static class LevelSolver
             return free;
         }
 
+        /// <summary>
+        /// Rounds of sending off, together, every car that can leave, until none can (the cars left then
+        /// need parking swipes): how deep the cars hold each other in. <paramref name="left"/> is what stays.
+        /// </summary>
+        public int LeavingRounds(UInt128 state, out int left)
+        {
+            left = Stamp(state);
+            int rounds = 0;
+            uint sent = 0;
+            var leaving = new List<int>();
+            while (left > 0)
+            {
+                leaving.Clear();
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    int p = Get(state, i);
+                    if (p != GONE && (sent & (1u << i)) == 0 && (PathOut(i, p, +1) || PathOut(i, p, -1))) leaving.Add(i);
+                }
+                if (leaving.Count == 0) break;
+                foreach (int i in leaving)
+                {
+                    foreach (var (lat, along) in cars[i].shape) cells[Index(cars[i], lat, Get(state, i) + along)] = EMPTY;
+                    sent |= 1u << i;
+                }
+                left -= leaving.Count;
+                rounds++;
+            }
+            return rounds;
+        }
+
         // Nothing but free cells (gates included: they can be passed) between the car and the edge.
         bool PathOut(int i, int p, int step)
         {

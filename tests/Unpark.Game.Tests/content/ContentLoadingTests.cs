@@ -41,9 +41,9 @@ public class ContentLoadingTests
         Assert.All(db.levels, l => Assert.InRange(l.size.X, 4, 9));
         Assert.All(db.levels, l => Assert.InRange(l.size.Y, 6, 14));
 
-        // Gates come from mid-game on; every car length and obstacle type is used.
+        // Gates come after the gentle first twenty levels, and before the middle; every car length and obstacle type is used.
         int firstGate = Array.FindIndex(db.levels, l => Array.Exists(l.obstacles, o => o.element.isMoving));
-        Assert.InRange(firstGate, db.LevelsCount / 4, db.LevelsCount / 2);
+        Assert.InRange(firstGate, 20, db.LevelsCount / 2);
         foreach (var type in db.movableObjects)
             Assert.Contains(db.levels, l => Array.Exists(l.movableObjects, m => m.element == type));
         foreach (var type in db.obstacles)

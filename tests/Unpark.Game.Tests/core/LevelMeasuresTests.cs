@@ -44,29 +44,31 @@ public class LevelMeasuresTests
 
     const double ANY = double.NaN;
 
-    public static TheoryData<string, Level, bool, int, int, int, double> HandMeasuredBoards => new()
+    public static TheoryData<string, Level, bool, int, int, int, double, (int, int)> HandMeasuredBoards => new()
     {
         // Both swipes send the car off: every naive player clears it in one.
-        { "one free car", Board(3, 4, [], Car(Car2, 1, 1, 0)), true, 1, 0, 1, 1.0 },
+        { "one free car", Board(3, 4, [], Car(Car2, 1, 1, 0)), true, 1, 0, 1, 1.0, (1, 0) },
         // A can do nothing until B has gone, and B leaves whichever way it is swiped: always clear in two.
-        { "one car in the other's way", OneInTheWay(), true, 2, 0, 1, 1.0 },
-        { "a gate that may be shut", GateInTheWay(), true, 1, 0, 1, 0.75 },
-        { "one parking swipe", ParkingNeeded(), true, 5, 1, 0, ANY },
-        { "the chain", Board(8, 8, ChainCones, ChainCars), true, 8, 2, 0, ANY },
-        { "the chain with a car free at once", Board(8, 8, ChainCones, [.. ChainCars, Car(Car2, 2, 6, 270)]), true, 8, 1, 1, ANY },
+        { "one car in the other's way", OneInTheWay(), true, 2, 0, 1, 1.0, (2, 0) },
+        { "a gate that may be shut", GateInTheWay(), true, 1, 0, 1, 0.75, (1, 0) },
+        { "one parking swipe", ParkingNeeded(), true, 5, 1, 0, ANY, (0, 4) },
+        { "the chain", Board(8, 8, ChainCones, ChainCars), true, 8, 2, 0, ANY, (0, 6) },
+        { "the chain with a car free at once", Board(8, 8, ChainCones, [.. ChainCars, Car(Car2, 2, 6, 270)]), true, 8, 1, 1, ANY, (1, 6) },
         // The first car is boxed in between two cones; the second is free but that does not help.
-        { "no solution", Board(4, 3, [At(Cone, 0, 1), At(Cone, 3, 1)], Car(Car2, 2, 1, 90), Car(Car2, 1, 2, 90)), false, -1, -1, 1, 0.0 },
+        { "no solution", Board(4, 3, [At(Cone, 0, 1), At(Cone, 3, 1)], Car(Car2, 2, 1, 90), Car(Car2, 1, 2, 90)), false, -1, -1, 1, 0.0, (1, 1) },
     };
 
     [Theory]
     [MemberData(nameof(HandMeasuredBoards))]
-    public void Measures_of_hand_worked_boards(string board, Level level, bool solvable, int shortest, int repositioning, int free, double rate)
+    public void Measures_of_hand_worked_boards(string board, Level level, bool solvable, int shortest, int repositioning, int free, double rate, (int Rounds, int Stuck) leaving)
     {
         Assert.Null(Unpark.Game.Content.LevelValidator.FindProblem(level));
         var m = LevelMeasures.Of(level);
 
         Assert.Equal((solvable, shortest, repositioning, free), (m.Solvable, m.Shortest, m.Repositioning, m.FreeAtStart));
         Assert.Equal(free, LevelMeasures.CarsFreeAtStart(level));
+        // Sending off whoever can leave, round after round, empties the lot exactly when no parking is needed.
+        Assert.Equal(leaving, (LevelMeasures.LeavingRounds(level, out int stuck), stuck));
         // 400 players: a rate off by 0.07 is more than three standard deviations away.
         if (!double.IsNaN(rate)) Assert.InRange(m.NaiveRate, rate - 0.07, rate + 0.07);
         Assert.InRange(m.NaiveRate, 0, 1);

@@ -121,12 +121,11 @@ public class LevelSolverTests
             if (level is not null) boards.Add(level);
         }
         var catalogues = new Unpark.Game.Content.Catalogues([Cone, Gate], [Car2, Car3]);
-        Unpark.Engine.Random.InitState(11);
-        for (int n = 0; n < 16; n++)
+        for (int n = 0; n < 8; n++)
         {
             var recipe = new Unpark.Tools.LevelGenerator.Recipe(Width: 7, Height: 8, Cars: 7, Long: 0.3, ExtraLong: 0,
                 Obstacles: 7, Gates: n % 2, MinMoves: 8, MaxMoves: 10, MaxFree: int.MaxValue);
-            if (Unpark.Tools.LevelGenerator.Find(recipe, catalogues, tries: 3000) is { } found) boards.Add(found.Level);
+            if (Unpark.Tools.LevelGenerator.Find(recipe, catalogues, tries: 20_000, seed: n + 1) is { } found) boards.Add(found.Level);
         }
 
         int compared = 0, parked = 0, unsolvable = 0;

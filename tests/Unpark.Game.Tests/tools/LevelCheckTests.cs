@@ -8,7 +8,7 @@ namespace Unpark.Game.Tests.Tools;
 
 public class LevelCheckTests
 {
-    static (int Code, string Output, string Error) Run(params string[] args)
+    internal static (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
