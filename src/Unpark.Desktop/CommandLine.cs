@@ -34,6 +34,8 @@ internal sealed class CommandLine
     public BonusChoice Bonus { get; private set; } = BonusChoice.Decline;
     /// <summary>The console also shows debug lines (the log file always has them).</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Simulated seconds of random play with invariants checked (<c>--monkey</c>); null for none.</summary>
+    public double? Monkey { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>Exit code of a run refused for its options (or an unknown scene).</summary>
@@ -45,12 +47,15 @@ internal sealed class CommandLine
     /// <summary>Exit code of a run that could not write a file it was asked for (the screenshot).</summary>
     public const int RunFailedExit = 1;
 
+    /// <summary>Exit code of a monkey run that broke a rule of the game's (or never got to play its time).</summary>
+    public const int MonkeyFailedExit = RunFailedExit;
+
     /// <summary>Exit code of a run stopped by an error it cannot go on from (damaged content).</summary>
     public const int FatalErrorExit = 4;
 
     /// <summary>Why a headless run with nothing to end it is refused: it would run silently for ever.</summary>
     public const string EndlessHeadless =
-        "--headless needs --frames N, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
+        "--headless needs --frames N, --monkey SECONDS, or --autoplay for a bot to play (with --levels N to stop after N won levels); nothing else ends a run without a window";
 
     /// <summary>Why --shop alone is refused: only the bot shops.</summary>
     public const string ShopWithoutBot = "--shop is for the bot: give it with --autoplay";
@@ -75,6 +80,9 @@ internal sealed class CommandLine
           --ads MODE           serve every ad with MODE: dummy (placeholder panels),
                                mediation (the mediation stand-in) or off
           --bonus CHOICE       the bot takes or declines rewarded videos: take or decline
+          --monkey SECONDS     play at random for SECONDS of game time, checking the game's rules as it
+                               goes; with --seed N the same run again (a fresh data folder unless
+                               --data-dir is given)
           --verbose            also show the developer's debug lines on the console
           --content DIR        play the content in DIR (laid out as the shipped content folder)
         """;
@@ -90,14 +98,15 @@ internal sealed class CommandLine
         Exit codes: 0 done, {BadOptionsExit} bad options or an unknown scene, {NoDisplayExit} no display to open the
         window on (run with --headless, or inside a virtual display with xvfb-run), {FatalErrorExit} an error
         the run cannot go on from, such as damaged content (printed, and shown in the window), {RunFailedExit} the
-        screenshot could not be written.
+        screenshot could not be written, or the monkey found a broken rule.
         """;
 
     /// <summary>What the engine's hosts take: a player's run keeps its data and log in the data folder.</summary>
     public HostOptions ToHostOptions() => new()
     {
         DataDir = DataDir,
-        ScratchData = false,
+        // The monkey never plays on the player's data.
+        ScratchData = Monkey is not null,
         FrameDelta = FrameDelta,
         Frames = Frames,
         Seed = Seed,
@@ -114,10 +123,15 @@ internal sealed class CommandLine
         Levels = Levels,
         EventsFile = EventsFile,
         ContentFolder = ContentFolder,
-        KeepLog = Autoplay,
+        KeepLog = Autoplay || Monkey is not null,
         Ads = Ads,
         Bonus = Bonus,
+        Monkey = Monkey,
+        MonkeySeed = Seed ?? 0,
     };
+
+    /// <summary>Longest monkey run: a week of game time.</summary>
+    public const double MaxMonkeySeconds = 7 * 24 * 3600;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -169,6 +183,14 @@ internal sealed class CommandLine
                 case "--levels": c.Levels = PositiveInt(); break;
                 case "--ads": c.Ads = Choice(("dummy", AdsMode.Dummy), ("mediation", AdsMode.Mediation), ("off", AdsMode.Off)); break;
                 case "--bonus": c.Bonus = Choice(("take", BonusChoice.Take), ("decline", BonusChoice.Decline)) ?? c.Bonus; break;
+                case "--monkey":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0 && m <= MaxMonkeySeconds) c.Monkey = m;
+                    else c.Error = $"option --monkey needs seconds between 0 and {MaxMonkeySeconds}, not \"{v}\"";
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();
@@ -188,8 +210,11 @@ internal sealed class CommandLine
                 default: c.Error = $"unknown option \"{a}\""; break;
             }
         }
+        if (c.Error is null && c.Monkey is not null && c.Autoplay) c.Error = "--monkey and --autoplay are two players: give one of them";
+        // A monkey run is always replayable: without a seed it draws one and prints it.
+        if (c.Error is null && c.Monkey is not null && c.Seed is null) c.Seed = System.Random.Shared.Next(1, 1_000_000);
         if (c.Error is null && c.Hints && !c.Autoplay) c.Error = "--hints needs --autoplay: it tells the bot to play by hints";
-        if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay) c.Error = EndlessHeadless;
+        if (c.Error is null && !c.Help && c.Headless && c.Frames is null && !c.Autoplay && c.Monkey is null) c.Error = EndlessHeadless;
         if (c.Error is null && !c.Help && c.Shop && !c.Autoplay) c.Error = ShopWithoutBot;
         return c;
     }

@@ -18,8 +18,23 @@ internal static class DesktopHost
     public static int Run(CommandLine options)
     {
         var host = options.ToHostOptions();
+        // The monkey never plays on the player's data: a fresh folder, removed at the end.
+        string? scratch = host.ScratchData && host.DataDir is null ? Directory.CreateTempSubdirectory("unpark-monkey-").FullName : null;
+        try { return Run(options, host with { DataDir = host.DataDir ?? scratch }); }
+        finally
+        {
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+    }
+
+    static int Run(CommandLine options, HostOptions host)
+    {
         Runtime.Start(host);
-        var scene = Startup.Prepare(options);
+        var scene = Startup.Prepare(options, options.Monkey is null ? null : static (w, h) => Raylib.SetWindowSize(w, h));
         if (scene is null) return CommandLine.BadOptionsExit;
 
         int exit = 0;
@@ -83,6 +98,11 @@ internal static class DesktopHost
             }
             LogFile.Close();
         }
+        catch (Exception e) when (options.Monkey is not null)
+        {
+            Console.Error.WriteLine($"monkey: the run threw at frame {Time.FrameCount} (seed {options.Seed}): {e}");
+            return CommandLine.MonkeyFailedExit;
+        }
         finally
         {
             WindowMemory.Save();
@@ -91,7 +111,7 @@ internal static class DesktopHost
             Audio.RaylibAudio.Stop();
             Raylib.CloseWindow();
         }
-        if (Application.FatalError is not { } error) return exit;
+        if (Application.FatalError is not { } error) return options.Monkey is null || exit != 0 ? exit : MonkeyRun.Report(options);
         Console.Error.WriteLine("Unpark: " + error);
         return CommandLine.FatalErrorExit;
     }

@@ -16,16 +16,18 @@ internal sealed class DesktopPlatform : IPlatform
     // or until the system reports an address change.
     const double RecheckSeconds = 1.0;
 
-    readonly bool offline, windowed;
+    readonly bool offline, windowed, opensPages;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double checkedAt = double.NegativeInfinity;
     volatile bool changed;
     NetworkReachability reachability;
 
-    public DesktopPlatform(bool offline, bool windowed)
+    /// <param name="opensPages">False for a run that must not start a browser (the monkey's): pages are only logged.</param>
+    public DesktopPlatform(bool offline, bool windowed, bool opensPages = true)
     {
         this.offline = offline;
         this.windowed = windowed;
+        this.opensPages = opensPages;
         if (offline) return;
         try { NetworkChange.NetworkAddressChanged += (_, _) => changed = true; }
         catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException) { }
@@ -105,6 +107,11 @@ internal sealed class DesktopPlatform : IPlatform
         {
             Log.Warning($"not opening \"{url}\": only http and https addresses are opened");
             return false;
+        }
+        if (!opensPages)
+        {
+            Log.Info($"not opening {url} in this run");
+            return true;
         }
         try
         {

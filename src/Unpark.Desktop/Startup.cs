@@ -6,16 +6,17 @@ namespace Unpark.Desktop;
 internal static class Startup
 {
     /// <summary>Sets up the game for a run; returns the scene to start with, or null (error printed).</summary>
-    public static string? Prepare(CommandLine options)
+    /// <param name="resizeWindow">The window's resize, for the monkey; null without a window.</param>
+    public static string? Prepare(CommandLine options, Action<int, int>? resizeWindow = null)
     {
         if (DataFolderProblem(options) is { } problem)
         {
             Console.Error.WriteLine("Unpark: " + problem);
             return null;
         }
-        Platform.Current = new DesktopPlatform(options.Offline, windowed: !options.Headless);
+        Platform.Current = new DesktopPlatform(options.Offline, windowed: !options.Headless, opensPages: options.Monkey is null);
         Game.GameSetup.Register();
-        Game.GameSetup.Configure(options.ToGameRunOptions());
+        Game.GameSetup.Configure(options.ToGameRunOptions() with { ResizeWindow = resizeWindow });
         var scene = options.Scene ?? Game.GameSetup.FirstScene;
         if (!SceneManager.Exists(scene))
         {
@@ -80,18 +81,42 @@ internal static class HeadlessRun
         ShutdownSignals.Start();
         try
         {
-            using var host = new HeadlessHost(options.ToHostOptions(), () => scene = Startup.Prepare(options));
+            var hostOptions = options.ToHostOptions();
+            // The monkey ends the run itself; a run that never gets to play ends a minute later.
+            if (options.Monkey is { } seconds && hostOptions.Frames is null)
+                hostOptions.Frames = (int)Math.Min(int.MaxValue, Math.Ceiling((seconds + 60) / (hostOptions.FrameDelta ?? HeadlessHost.DefaultFrameDelta)));
+            using var host = new HeadlessHost(hostOptions, () => scene = Startup.Prepare(options));
             if (scene is null) return CommandLine.BadOptionsExit;
             if (options.Screenshot is not null) Log.Warning("--screenshot is ignored with --headless (nothing is drawn)");
-            host.Run(scene, static () => ShutdownSignals.Received);
+            try { host.Run(scene, static () => ShutdownSignals.Received); }
+            catch (Exception e) when (options.Monkey is not null)
+            {
+                Console.Error.WriteLine($"monkey: the run threw at frame {Time.FrameCount} (seed {options.Seed}): {e}");
+                return CommandLine.MonkeyFailedExit;
+            }
             ShutdownSignals.Report();
             if (Application.FatalError is { } fatal)
             {
                 Console.Error.WriteLine("Unpark: " + fatal);
                 return CommandLine.FatalErrorExit;
             }
-            return 0;
+            return options.Monkey is null ? 0 : MonkeyRun.Report(options);
         }
         finally { ShutdownSignals.Stop(); }
+    }
+}
+
+/// <summary>The end of a monkey run in either host: its report on the console and the exit code.</summary>
+internal static class MonkeyRun
+{
+    public static int Report(CommandLine options)
+    {
+        if (Game.Autoplay.Monkey.Outcome is not { } outcome)
+        {
+            Console.Error.WriteLine($"monkey: the run ended at frame {Time.FrameCount} before the monkey had played its time (seed {options.Seed})");
+            return CommandLine.MonkeyFailedExit;
+        }
+        (outcome.Failed ? Console.Error : Console.Out).WriteLine(outcome.Report);
+        return outcome.Failed ? CommandLine.MonkeyFailedExit : 0;
     }
 }

@@ -41,6 +41,18 @@ public sealed record GameRunOptions
     /// <summary>Whether the bot takes or declines the win's bonus video.</summary>
     public BonusChoice Bonus { get; init; } = BonusChoice.Decline;
 
+    /// <summary>Simulated seconds of random play by the monkey (see <see cref="Autoplay.Monkey"/>); null for none.</summary>
+    public double? Monkey { get; init; }
+
+    /// <summary>The seed of the monkey's own draws (the run's seed), printed with a failure to replay it.</summary>
+    public int MonkeySeed { get; init; }
+
+    /// <summary>
+    /// The host's way of resizing its window to width × height pixels; null where there is no
+    /// window (the monkey then changes the screen's size itself).
+    /// </summary>
+    public Action<int, int>? ResizeWindow { get; init; }
+
     /// <summary>The ads settings of this run: <paramref name="settings"/>, with every ad type on the chosen module.</summary>
     public AdsData AdsSettings(AdsData settings) => Ads switch
     {

@@ -22,5 +22,10 @@ public static class GameSetup
     }
 
     /// <summary>Sets the options of this run; hosts call it before the first scene.</summary>
-    public static void Configure(GameRunOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
+    public static void Configure(GameRunOptions options)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        // The monkey hears every error line from start-up on.
+        if (options.Monkey is not null) Autoplay.MonkeyLog.Listen();
+    }
 }

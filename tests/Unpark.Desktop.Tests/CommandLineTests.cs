@@ -51,6 +51,9 @@ public sealed class CommandLineTests
     [InlineData("--ads loud", "option --ads needs dummy, mediation or off, not \"loud\"")]
     [InlineData("--ads", "option --ads needs a value")]
     [InlineData("--bonus maybe", "option --bonus needs take or decline, not \"maybe\"")]
+    [InlineData("--monkey 0", "option --monkey needs seconds between 0 and 604800, not \"0\"")]
+    [InlineData("--monkey soon", "option --monkey needs seconds between 0 and 604800, not \"soon\"")]
+    [InlineData("--monkey 9 --autoplay", "--monkey and --autoplay are two players: give one of them")]
     public void Bad_options_give_a_message_instead_of_throwing(string line, string message) =>
         Assert.Equal(message, CommandLine.Parse(line.Split(' ')).Error);
 
@@ -59,8 +62,25 @@ public sealed class CommandLineTests
     [InlineData("--headless --autoplay")]
     [InlineData("--headless --autoplay --levels 3")]
     [InlineData("--levels 3")]
+    [InlineData("--headless --monkey 20")]
     public void A_headless_run_is_fine_once_something_ends_it(string line) =>
         Assert.Null(CommandLine.Parse(line.Split(' ')).Error);
+
+    [Theory]
+    [InlineData("--monkey 20 --seed 7", 7)]
+    [InlineData("--monkey 20", null)]
+    public void A_monkey_run_always_has_a_seed_to_replay_and_never_plays_on_the_players_data(string line, int? seed)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        var run = c.ToGameRunOptions();
+        Assert.Equal((20.0, true), (run.Monkey, run.KeepLog));
+        Assert.NotNull(c.Seed);
+        if (seed is not null) Assert.Equal(seed, c.Seed);
+        Assert.Equal(c.Seed, run.MonkeySeed);
+        Assert.Equal(c.Seed, c.ToHostOptions().Seed);
+        Assert.True(c.ToHostOptions().ScratchData);
+        Assert.False(CommandLine.Parse([]).ToHostOptions().ScratchData);
+    }
 
     [Fact]
     public void The_help_names_the_registered_scenes()

@@ -26,6 +26,12 @@ public sealed class HintController : Behaviour
     /// <summary>How a board is solved; tests hold the worker up with their own.</summary>
     internal static Func<Level, LevelSolver.Result> solve = static board => LevelSolver.Solve(board, withSolution: true);
 
+    /// <summary>
+    /// Solves on the main thread instead, the answer still shown a frame later: a replayed run
+    /// (the monkey's) then sees every hint at the same frame.
+    /// </summary>
+    internal static bool solveInline;
+
     /// <summary>The hint shown now; null when none is.</summary>
     public static Hint? Current { get; private set; }
 
@@ -100,7 +106,13 @@ public sealed class HintController : Behaviour
         snapshotCells.Clear();
         foreach (var car in snapshotCars) snapshotCells.Add(AnchorOf(car, level));
         var solver = solve;
-        pending = Task.Run(() => solver(board));
+        pending = solveInline ? SolveNow(solver, board) : Task.Run(() => solver(board));
+    }
+
+    static Task<LevelSolver.Result> SolveNow(Func<Level, LevelSolver.Result> solver, Level board)
+    {
+        try { return Task.FromResult(solver(board)); }
+        catch (Exception e) { return Task.FromException<LevelSolver.Result>(e); }
     }
 
     static void Deliver(Task<LevelSolver.Result> done)
@@ -136,18 +148,21 @@ public sealed class HintController : Behaviour
         int n = 0;
         foreach (var car in LevelObjectsSpawner.Movables)
         {
-            if (car.IsFinishing) continue;
+            if (car.IsFinishing || !car.GameObject.ActiveInHierarchy) continue;
             if (n >= snapshotCars.Count || snapshotCars[n] != car || car.IsMoving || AnchorOf(car, level) != snapshotCells[n]) return false;
             n++;
         }
         return n == snapshotCars.Count;
     }
 
-    /// <summary>No car is driving or jolting on the lot: every car is parked or already out on its road.</summary>
+    /// <summary>
+    /// No car is driving or jolting on the lot: every car is parked or already out on its road,
+    /// and no replay is putting the cars away or bringing them back.
+    /// </summary>
     public static bool BoardSettled()
     {
         var level = LevelController.CurrentLevel;
-        if (level is null) return false;
+        if (level is null || LevelController.isReplaying) return false;
         var cars = LevelObjectsSpawner.Movables;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -172,7 +187,8 @@ public sealed class HintController : Behaviour
         var records = new List<MovableObjectData>();
         foreach (var c in LevelObjectsSpawner.Movables)
         {
-            if (c.IsFinishing) continue;
+            // A car put away (by a replay, say) is still listed until the board is taken over.
+            if (c.IsFinishing || !c.GameObject.ActiveInHierarchy) continue;
             parked.Add(c);
             records.Add(new MovableObjectData(c.Data.element, AnchorOf(c, level), c.Data.angle));
         }
@@ -225,6 +241,7 @@ public sealed class HintController : Behaviour
         snapshotCells.Clear();
         Current = null;
         HintShown = null;
+        solveInline = false;
         solve = static board => LevelSolver.Solve(board, withSolution: true);
     }
 }

@@ -140,9 +140,18 @@ public sealed class ObstacleController : Behaviour
         Physics.CheckBox(Position + blockingCollider!.Center, blockingCollider.Size * 0.5f, Rotation, 1 << Layers.CARS, includeTriggers: false)
         || BoardCells.AnyCarOn(Cells);
 
-    /// <summary>The movement cycle, for as long as the obstacle is enabled.</summary>
+    /// <summary>
+    /// The movement cycle, for as long as the obstacle is enabled. A gate built where a car
+    /// already stands in it (the board built again under the cars, for a new scenery) starts open,
+    /// so that its first closing waits for the car like any other.
+    /// </summary>
     IEnumerator Move()
     {
+        if (blockingCollider is not null && CarInTheWay() && Array.FindIndex(movementData, static s => !s.isInteractable) is int open and >= 0)
+        {
+            blockingCollider.Enabled = false;
+            if (movablePart is not null) movablePart.LocalPosition = movementData[open].position;
+        }
         while (true)
         {
             for (int i = 0; i < movementData.Length; i++)

@@ -30,6 +30,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     {
         public MovableController? movable;
         public Vector2 pressPosition;
+        /// <summary>The pressed car's place on the board at the press.</summary>
+        public Core.MovableObjectData? data;
     }
 
     bool isMouseDown;
@@ -63,6 +65,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
             isMouseDown = true;
             dragData.movable = car;
             dragData.pressPosition = p;
+            dragData.data = car.Data;
         }
     }
 
@@ -90,6 +93,13 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     void Drag(Vector2 p)
     {
         if (!isMouseDown || dragData.movable is not { } car) return;
+        // The pressed car was put away or taken for another board since the press (the pool hands
+        // the same object out again): the press is over.
+        if (car.Data != dragData.data || !car.GameObject.ActiveInHierarchy)
+        {
+            isMouseDown = false;
+            return;
+        }
         var delta = dragData.pressPosition - p;
         if (delta.Length() <= SWIPE_THRESHOLD) return;
         Swipe(car, delta);

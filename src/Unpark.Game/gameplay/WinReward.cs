@@ -7,6 +7,11 @@ namespace Unpark.Game.Gameplay;
 /// </summary>
 public sealed class WinReward
 {
+    static WinReward() => Unpark.Engine.ProcessState.OnReset(static () => Paid = null);
+
+    /// <summary>Told of every reward as it is paid, with the coins it paid.</summary>
+    public static event Action<WinReward, int>? Paid;
+
     /// <summary>What a watched bonus video multiplies the reward by.</summary>
     public const int BONUS_MULTIPLIER = 5;
 
@@ -50,6 +55,7 @@ public sealed class WinReward
         if (IsPaid) return false;
         IsPaid = true;
         GameController.CollectCoins(Amount);
+        Paid?.Invoke(this, Amount);
         return true;
     }
 }

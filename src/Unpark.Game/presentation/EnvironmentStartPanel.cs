@@ -57,7 +57,11 @@ public sealed class EnvironmentStartPanel : Behaviour
         if (PanelActive) StartPulse();
     }
 
-    /// <summary>Takes over another scenery's panel: visibility, sizes, opacity and font size.</summary>
+    /// <summary>
+    /// Takes over another scenery's panel: visibility, sizes, opacity and font size, and the
+    /// title's fade if it is under way (its end gives the touches back; the reference's own
+    /// tweens go with it).
+    /// </summary>
     public void Init(EnvironmentStartPanel reference)
     {
         startCanvas.GameObject.SetActive(reference.startCanvas.GameObject.ActiveSelf);
@@ -66,6 +70,13 @@ public sealed class EnvironmentStartPanel : Behaviour
         titleImage.RectTransform.SizeDelta = reference.titleImage.RectTransform.SizeDelta;
         tapToPlayText.RectTransform.SizeDelta = reference.tapToPlayText.RectTransform.SizeDelta;
         tapToPlayText.FontSize = reference.tapToPlayText.FontSize;
+        titleImage.Alpha = reference.titleImage.Alpha;
+        if (PanelActive && titleImage.Alpha < 1)
+        {
+            tapToPlayText.Transform.LocalScale = Vector3.Zero;
+            titleImage.TweenAlpha(1, TITLE_FADE * (1 - titleImage.Alpha)).SetOwner(this).OnComplete(titleShown);
+            return;
+        }
         if (PanelActive) StartPulse();
     }
 

@@ -179,6 +179,37 @@ public sealed class EnvironmentWinPanel : Behaviour
         getX3ButtonText.FontSize = reference.getX3ButtonText.FontSize;
         buttonCollider.Size = reference.buttonCollider.Size;
         buttonCollider.Center = reference.buttonCollider.Center;
+        CarryOffer(reference);
+    }
+
+    /// <summary>
+    /// The offer as <paramref name="reference"/> shows it: a fade under way goes on here and gives
+    /// the touches back at its end (the reference's own tweens go with it), and the no-thanks line
+    /// still follows.
+    /// </summary>
+    void CarryOffer(EnvironmentWinPanel reference)
+    {
+        bool offered = reference.getX3Button.GameObject.ActiveSelf, declinable = reference.noThanksText.GameObject.ActiveSelf;
+        getX3Button.GameObject.SetActive(offered);
+        getX3ButtonText.GameObject.SetActive(offered);
+        noThanksText.GameObject.SetActive(declinable);
+        noThanksText.Alpha = reference.noThanksText.Alpha;
+        if (declinable && noThanksText.Alpha < 1) noThanksText.TweenAlpha(1, FADE_DURATION * (1 - noThanksText.Alpha)).SetOwner(this);
+        if (!offered) return;
+        float alpha = reference.ButtonImage.Alpha;
+        ButtonImage.Alpha = alpha;
+        getX3ButtonText.Alpha = reference.getX3ButtonText.Alpha;
+        if (alpha < 1)
+        {
+            ButtonImage.TweenAlpha(1, FADE_DURATION * (1 - alpha)).SetOwner(this).OnComplete(inputOn);
+            getX3ButtonText.TweenAlpha(1, FADE_DURATION * (1 - alpha)).SetOwner(this);
+        }
+        else
+        {
+            getX3ButtonText.Alpha = 1;
+            InputGate.Release(InputHold.Win);
+        }
+        if (!declinable) TweenRunner.DelayedCall(MathF.Max(0, NO_THANKS_DELAY - FADE_DURATION * alpha), showNoThanks).SetOwner(this);
     }
 
     // The counter's texts, made once each: a rain must not allocate a string per coin.

@@ -36,6 +36,11 @@ public sealed class GameUIController : UICanvasAbstract
     public RectTransform? devPanel;
 
     static readonly RewardedVideoCallback skipVideoAnswered = OnSkipVideoAnswered;
+
+    /// <summary>The level counter the skip's video was asked on; −1 before any ask.</summary>
+    static int skipAskedOn = -1;
+
+    static GameUIController() => ProcessState.OnReset(static () => skipAskedOn = -1);
     static readonly RewardedVideoCallback hintVideoAnswered = OnHintVideoAnswered;
 
     /// <summary>The number the coin counter shows; −1 before the first frame.</summary>
@@ -94,15 +99,20 @@ public sealed class GameUIController : UICanvasAbstract
     public void SkipButton()
     {
         GameAudioController.PlayButtonAudio();
+        skipAskedOn = GameController.CurrentLevelId;
         AdsManager.ShowRewardBasedVideo(skipVideoAnswered, showErrorMessage: true, SKIP_OFFER);
     }
 
     /// <summary>What the skip's video says it pays.</summary>
     public const string SKIP_OFFER = "Watch to skip this level";
 
+    /// <summary>
+    /// The skip's video answered. It skips the level it was asked on: an answer that comes once
+    /// that level is won (the last car left while the video played) or over changes nothing.
+    /// </summary>
     internal static void OnSkipVideoAnswered(bool hasReward)
     {
-        if (!hasReward) return;
+        if (!hasReward || GameController.WinStage || skipAskedOn >= 0 && skipAskedOn != GameController.CurrentLevelId) return;
         GameController.TurnsAfterRewardVideo = 0;
         GameController.SkipLevel();
     }

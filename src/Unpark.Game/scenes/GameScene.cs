@@ -136,5 +136,6 @@ public static class GameScene
 
         if (GameSetup.Options.EventsFile is not null || GameSetup.Options.Levels is not null) new GameObject("Run Recorder").AddComponent<Autoplay.RunRecorder>();
         if (GameSetup.Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayBot>();
+        if (GameSetup.Options.Monkey is not null) new GameObject("Monkey").AddComponent<Autoplay.Monkey>();
     }
 }

@@ -92,6 +92,9 @@ public sealed class StoreUIController : Behaviour
     /// <summary>A roulette bought a product: the product and the price paid.</summary>
     public static event Action<StoreProduct, int>? SkinBought;
 
+    /// <summary>A rewarded video's coins have arrived in the balance: the amount.</summary>
+    public static event Action<int>? CoinsForAdsPaid;
+
     /// <summary>The kind of product on show.</summary>
     public static StoreProductType CurrentProductType { get; private set; } = StoreProductType.CharacterSkin;
 
@@ -235,8 +238,16 @@ public sealed class StoreUIController : Behaviour
 
         PopIn(coinsPanelTransform!, null);
         closeButton!.Interactable = backgroundCloseButton!.Interactable = false;
-        PopIn(closeButtonTransform!.Transform, () => closeButton.Interactable = backgroundCloseButton.Interactable = true);
+        PopIn(closeButtonTransform!.Transform, null);
+        // On a clock of its own: a press on the button kills its pop-in (the press effect scales it), and with it any completion.
+        closeReady.Kill();
+        closeReady = TweenRunner.DelayedCall(POP_IN_SECONDS, () => closeButton.Interactable = backgroundCloseButton.Interactable = true).SetOwner(this);
     }
+
+    /// <summary>Seconds of <see cref="PopIn"/>; the close buttons take taps once it is over.</summary>
+    const float POP_IN_SECONDS = 0.5f;
+
+    Tween closeReady;
 
     /// <summary>From nothing to half size over 0.2 s, then to full size over 0.3 s with a small overshoot.</summary>
     static void PopIn(Transform target, Action? done)
@@ -265,6 +276,7 @@ public sealed class StoreUIController : Behaviour
     {
         StartStages(opening: false);
         PopOut(coinsPanelTransform!);
+        closeReady.Kill();
         closeButton!.Interactable = backgroundCloseButton!.Interactable = false;
         PopOut(closeButtonTransform!.Transform);
         if (closing is not null) StopRoutine(closing);
@@ -345,7 +357,7 @@ public sealed class StoreUIController : Behaviour
         pageDotsPool?.ReturnToPoolEverything(resetParrent: false);
         pagesList.Clear();
         pageDotsImagesList.Clear();
-        isAnimationRunning = false;
+        // A roulette spun before a tab change goes on: it buys from the page it was pressed on.
 
         pagesAmount = (int)kind < pagesAmountForEachProductType.Count ? pagesAmountForEachProductType[(int)kind] : 0;
         ui.unlockRandomPriceText?.Content = database.GetProductPrice(kind).ToString(CultureInfo.InvariantCulture);
@@ -571,6 +583,7 @@ public sealed class StoreUIController : Behaviour
             int from = GameController.CoinsCount;
             TweenRunner.To(from, from + amount, COINS_COUNT_DURATION, v => SetCoinsText((int)MathF.Round(v)));
             GameController.CollectCoins(amount);
+            CoinsForAdsPaid?.Invoke(amount);
         });
     }
 
@@ -598,6 +611,7 @@ public sealed class StoreUIController : Behaviour
         isAnimationRunning = previewAnimationPlaying = shouldKillPreviewAnimation = false;
         CurrentProductType = StoreProductType.CharacterSkin;
         SkinBought = null;
+        CoinsForAdsPaid = null;
         cloudTargetBefore = null;
     }
 }

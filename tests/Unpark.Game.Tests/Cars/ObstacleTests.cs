@@ -2,6 +2,7 @@ using System.Numerics;
 using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
+using Unpark.Game.Store;
 using Unpark.Game.Prefabs;
 using static Unpark.Game.Tests.Cars.CarBoard;
 using static Unpark.Game.Tests.TestLevels;
@@ -37,6 +38,34 @@ public sealed class ObstacleTests
 
         car.TryMove(Down);
         Assert.True(board.Game.StepUntil(() => gate.blockingCollider.Enabled, 120), "the gate stayed open once the car had left");
+    }
+
+    [Fact]
+    public void A_gate_built_again_under_a_car_standing_in_it_stays_open_until_the_car_has_gone()
+    {
+        using var board = new CarBoard(Board(4, 8, [At(Gate, 1, 3), At(Cone, 1, 1)], Car(Car2, 1, 5, 0)));
+        var car = board.Car(0);
+        Assert.True(board.Game.StepUntil(() => !board.Obstacle(0).blockingCollider!.Enabled, 400), "the gate never opened");
+        car.TryMove(Up);
+        Assert.True(board.StepUntilParked());
+        Assert.Contains(new Vector2Int(1, 3), board.CellsOf(car));
+
+        // A scenery of another skin brings obstacles of its own: the gate is built again, closed.
+        var scenery = StoreController.Database!.Products.OfType<EnvironmentSkinProduct>().First(p => !p.isDefault);
+        GameController.StartStage = false; // in play: the board is built again at once
+        GameController.SetEnvironmentSkin(scenery);
+        board.Game.Step();
+        var gate = board.Obstacle(0);
+        float cycle = gate.movementData.Sum(step => step.duration);
+        for (float t = 0; t < cycle + 1; t += Time.DeltaTime)
+        {
+            Assert.False(gate.blockingCollider!.Enabled, $"the new gate closed on the car after {t:0.00} s");
+            Assert.Equal(-ObstacleTemplates.GATE_DROP, gate.movablePart!.LocalPosition.Y, 3);
+            board.Game.Step();
+        }
+
+        car.TryMove(Down);
+        Assert.True(board.Game.StepUntil(() => gate.blockingCollider!.Enabled, 120), "the gate stayed open once the car had left");
     }
 
     [Fact]

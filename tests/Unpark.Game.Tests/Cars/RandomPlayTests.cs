@@ -188,11 +188,9 @@ public sealed class RandomPlayTests
     }
 }
 
-/// <summary>Checks of the board read from where the cars and obstacles stand in the world.</summary>
+/// <summary>Checks of the board read from where the cars and obstacles stand in the world (the monkey's rule).</summary>
 static class BoardCheck
 {
-    const float Eps = 1e-3f;
-
     /// <summary>No car drives, jolts or leaves.</summary>
     public static bool Settled()
     {
@@ -202,75 +200,15 @@ static class BoardCheck
     }
 
     /// <summary>Every car at rest (not driving, jolting or leaving) stands on whole free cells of the lot; a driving car overlaps none of them.</summary>
-    public static void Parked(string when) => Check(when, includeDriving: true);
+    public static void Parked(string when)
+    {
+        if (Game.Autoplay.MonkeyRules.Board() is { } broken) Assert.Fail($"{broken}: {when}");
+    }
 
     /// <summary>The settled board: every car on whole free cells of the lot, turned by a multiple of 90°.</summary>
     public static void All(string when)
     {
         Assert.True(Settled(), $"not settled: {when}");
-        Check(when, includeDriving: false);
-    }
-
-    static void Check(string when, bool includeDriving)
-    {
-        var level = LevelController.CurrentLevel!;
-        var taken = new Dictionary<Vector2Int, string>();
-        foreach (var o in LevelObjectsSpawner.Obstacles)
-        {
-            if (o.blockingCollider is { Enabled: false }) continue; // an open gate lets cars stand in it
-            foreach (var c in o.Data.GetGridCells()) taken[c] = $"{o.Data.element.Name} at {o.Data.position}";
-        }
-        var cars = LevelObjectsSpawner.Movables;
-        foreach (var car in cars)
-        {
-            // Cars put away by a replay stay listed until the last has shrunk.
-            if (!car.GameObject.ActiveInHierarchy || car.IsMoving || car.IsCollisionMovement || car.IsFinishing) continue;
-            string name = $"car {car.Data.position}";
-            foreach (var c in WholeCells(car, level, name, when))
-            {
-                Assert.True(c.X >= 0 && c.Y >= 0 && c.X < level.size.X && c.Y < level.size.Y, $"{name} parked off the lot at {c}: {when}");
-                Assert.False(taken.TryGetValue(c, out var other), $"{name} stands on cell {c} of {other}: {when}");
-                taken[c] = name;
-            }
-        }
-        if (!includeDriving) return;
-        foreach (var car in cars)
-        {
-            if (!car.GameObject.ActiveInHierarchy || !car.IsMoving || car.IsCollisionMovement || car.IsFinishing) continue;
-            // A driving car's body may cover parts of cells, but none that something else stands on.
-            var (min, max) = Body(car);
-            for (int x = (int)MathF.Floor(min.X + Eps); x < (int)MathF.Ceiling(max.X - Eps); x++)
-                for (int z = (int)MathF.Floor(min.Y + Eps); z < (int)MathF.Ceiling(max.Y - Eps); z++)
-                {
-                    var c = new Vector2Int(x, level.size.Y - 1 - z);
-                    Assert.False(taken.TryGetValue(c, out var other), $"driving car {car.Data.position} at {car.Position} is inside cell {c} of {other}: {when}");
-                }
-        }
-    }
-
-    /// <summary>The car's footprint on the ground plane (x, z), from its pose.</summary>
-    static (Vector2 min, Vector2 max) Body(MovableController car)
-    {
-        var size = car.Data.element.Size;
-        bool alongX = MathF.Abs(MathF.Sin(car.Euler.Y * MathF.PI / 180)) > 0.5f;
-        var half = alongX ? new Vector2(size.Y, size.X) * 0.5f : new Vector2(size.X, size.Y) * 0.5f;
-        var centre = new Vector2(car.Position.X, car.Position.Z);
-        return (centre - half, centre + half);
-    }
-
-    /// <summary>The cells of a car at rest; fails when it stands between cells or off the right angles.</summary>
-    static List<Vector2Int> WholeCells(MovableController car, Level level, string name, string when)
-    {
-        float yaw = car.Euler.Y;
-        Assert.True(MathF.Abs(yaw - 90 * MathF.Round(yaw / 90)) < Eps, $"{name} turned to {yaw}: {when}");
-        var (min, max) = Body(car);
-        Assert.True(MathF.Abs(min.X - MathF.Round(min.X)) < Eps && MathF.Abs(min.Y - MathF.Round(min.Y)) < Eps,
-            $"{name} stands between cells at {car.Position}: {when}");
-        Assert.True(MathF.Abs(car.Position.Y) < Eps, $"{name} off the ground at {car.Position}: {when}");
-        var cells = new List<Vector2Int>();
-        for (int x = (int)MathF.Round(min.X); x < (int)MathF.Round(max.X); x++)
-            for (int z = (int)MathF.Round(min.Y); z < (int)MathF.Round(max.Y); z++)
-                cells.Add(new Vector2Int(x, level.size.Y - 1 - z));
-        return cells;
+        Parked(when);
     }
 }

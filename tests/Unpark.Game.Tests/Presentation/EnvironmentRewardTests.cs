@@ -3,6 +3,7 @@ using Unpark.Engine;
 using Unpark.Game.Core;
 using Unpark.Game.Gameplay;
 using Unpark.Game.Presentation;
+using Unpark.Game.Store;
 using static Unpark.Game.Tests.TestLevels;
 
 namespace Unpark.Game.Tests.Presentation;
@@ -129,6 +130,44 @@ public class EnvironmentRewardTests
 
         Assert.True(fresh.EnvironmentWinPanel.getX3Button.GameObject.ActiveSelf, "the swapped scenery never offered the bonus");
         Assert.Equal(14, fresh.winAmountOfCoins);
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.6)]
+    public void A_scenery_swapped_after_the_last_coin_keeps_the_offer_and_gives_touches_back(double secondsAfterLastCoin)
+    {
+        using var game = OnStartPanel();
+        var old = LevelController.Environment!;
+        old.ShowWinPanel(LevelController.CurrentLevel, 14);
+        for (int i = 0; i < 14; i++) old.CollectCoin();
+        GameController.WinStage = true;
+        game.StepSeconds(secondsAfterLastCoin);
+
+        LevelController.ResetEnvironment();
+        var fresh = LevelController.Environment!.EnvironmentWinPanel!;
+        Assert.True(fresh.getX3Button.GameObject.ActiveSelf, "the swapped scenery lost the offer");
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 120), "touches never came back after the swap");
+        Assert.Equal(1f, fresh.getX3Button.GetComponent<Image>()!.Alpha);
+        Assert.True(game.StepUntil(() => fresh.noThanksText.GameObject.ActiveSelf, 180), "the no-thanks line never came");
+    }
+
+    [Fact]
+    public void A_scenery_swapped_while_the_title_fades_in_still_gives_touches_and_the_tap_starts_play()
+    {
+        using var game = new GameFixture(OneLevel());
+        Assert.True(game.StepUntil(static () => LevelController.Environment!.EnvironmentStartPanel!.startCanvas.GameObject.ActiveSelf, 600),
+            "the start panel never showed");
+        Assert.True(LevelController.Environment!.EnvironmentStartPanel!.titleImage.Alpha < 1);
+        Assert.False(UITouchHandler.Enabled);
+
+        var scenery = StoreController.Database!.Products.OfType<EnvironmentSkinProduct>().First(p => !p.isDefault);
+        GameController.SetEnvironmentSkin(scenery);
+
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 120), "touches never came back after the swap");
+        Assert.Equal(1f, LevelController.Environment!.EnvironmentStartPanel!.titleImage.Alpha);
+        game.Tap(new Vector2(20, 20));
+        Assert.False(GameController.StartStage);
     }
 
     public enum Meanwhile { TwoTapsPastInOneFrame, TapPastWhileTheVideoAnswers, VideoPaysAfterATapPast, SwapDuringTheRainThenTapPast, SwapDuringTheBonusRain }

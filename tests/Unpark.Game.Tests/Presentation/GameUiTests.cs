@@ -252,6 +252,31 @@ public class GameUiTests
         Assert.Equal(0, GameController.TurnsAfterRewardVideo);
         Assert.False(UIController.SkipButtonVisible);
     }
+
+    [Fact]
+    public void A_skip_video_that_pays_once_the_level_is_won_skips_nothing_and_the_next_level_takes_touches()
+    {
+        using var game = Started();
+        game.StartPlay();
+        game.StepSeconds(GameUIController.SLIDE_DURATION + 0.1);
+        int counter = GameController.CurrentLevelId, balance = GameController.CoinsCount;
+
+        // The last car drives off while the skip's video plays.
+        var car = LevelObjectsSpawner.GetCar(0);
+        game.Swipe(car, HintController.WorldDirection(car.Data.angle, true));
+        game.Tap(Centre(Ui.skipButton!));
+        Assert.True(GameFixture.Ads.IsRewardedVideoShown);
+        Assert.True(game.StepUntil(static () => GameController.WinStage, 600), "the level was never won");
+        var won = LevelController.Reward;
+        game.WatchRewardedVideo();
+        Assert.Same(won, LevelController.Reward);
+
+        Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 600), "the win never took taps");
+        game.Tap(new Vector2(270, 100));
+        Assert.True(game.StepUntil(static () => !GameController.WinStage && UITouchHandler.Enabled, 600), "the next level never took swipes");
+        Assert.Equal(counter + 1, GameController.CurrentLevelId);
+        Assert.Equal(balance + won!.Amount, GameController.CoinsCount);
+    }
 }
 
 /// <summary>The game UI template alone, on screens of chosen shapes and safe areas.</summary>

@@ -171,6 +171,29 @@ public class HintTests
     }
 
     [Fact]
+    public void A_hint_asked_during_a_replay_waits_for_the_cars_to_be_back_on_their_cells()
+    {
+        var type = ShippedTypes.movableObjects[0];
+        using var game = new GameFixture(One(Board(5, 6, [], Car(type, 1, 1, 0), Car(type, 3, 4, 90))));
+        game.StartPlay();
+        var leaving = LevelObjectsSpawner.GetCar(0);
+        game.Swipe(leaving, HintController.WorldDirection(leaving.Data.angle, true));
+        // On its road: the board counts as settled, and the replay puts the car away there.
+        Assert.True(game.StepUntil(static () => HintController.BoardSettled() && LevelObjectsSpawner.GetCar(0).IsFinishing, 600));
+
+        GameController.ReplayLevel();
+        game.Step();
+        HintController.Request();
+        Assert.True(game.StepUntil(static () => HintController.Current is not null, 600), "no hint came");
+
+        Assert.False(LevelController.isReplaying);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.StartsWith("no hint", StringComparison.Ordinal));
+        var hint = HintController.Current!;
+        Assert.Equal(2, hint.Cars.Count);
+        Assert.All(hint.Cars, c => Assert.True(c.GameObject.ActiveInHierarchy, $"the hint was solved with {c.GameObject.Name}, which the replay put away"));
+    }
+
+    [Fact]
     public void An_answer_for_a_board_that_changed_meanwhile_is_dropped_and_the_hint_fits_the_board_as_it_is()
     {
         using var game = new GameFixture(One(Shipped(16)));

@@ -53,4 +53,25 @@ public class InputGateTests
         Assert.False(UITouchHandler.Enabled, "touches came back while the coins rained");
         Assert.True(game.StepUntil(static () => UITouchHandler.Enabled, 60), "the offer never took taps");
     }
+
+    [Fact]
+    public void A_drag_begun_on_a_car_of_the_board_before_moves_no_car_of_the_next_one()
+    {
+        using var game = new GameFixture(TestLevels.Database(3));
+        game.StartPlay();
+        var from = GameFixture.ScreenOf(LevelObjectsSpawner.GetCar(0));
+        game.Host.Press(from);
+        game.Step();
+
+        // The next level comes under the finger; its car may be the same pooled object.
+        GameController.CalculateNextLevel(true);
+        game.Step();
+        var car = LevelObjectsSpawner.GetCar(0);
+        for (int i = 1; i <= 4; i++) { game.Host.Move(from + new Vector2(0, 25 * i)); game.Step(); }
+        game.Host.Release(from + new Vector2(0, 100));
+        game.Step(30);
+
+        Assert.False(car.IsMoving || car.IsFinishing, "the old press drove the next level's car");
+        Assert.Equal(1, LevelObjectsSpawner.MovablesCount);
+    }
 }

@@ -160,6 +160,35 @@ public class StoreScreenTests
         Assert.Equal(!boughtAtOnce, StoreUIController.UnlockRandomButtonObject!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_tab_pressed_during_the_roulette_neither_ends_the_spin_early_nor_lets_a_second_one_spend()
+    {
+        using var game = Game();
+        int price = StoreController.CharacterSkinPrice;
+        GameController.CollectCoins(3 * StoreController.EnvironmentSkinPrice - GameController.CoinsCount);
+        int balance = GameController.CoinsCount;
+        OpenThroughTheShopButton(game);
+        var spent = new List<int>();
+        StoreUIController.SkinBought += (_, paid) => spent.Add(paid);
+
+        game.Tap(UnlockRandom);
+        Assert.True(StoreUIController.IsAnimationRunning, "three locked skins on the page, and no roulette");
+        var places = StoreUIController.TabsList.Single(t => t.type == StoreProductType.EnvironmentSkin);
+        game.Tap(Centre(places));
+        Assert.Equal(StoreProductType.EnvironmentSkin, StoreUIController.CurrentProductType);
+
+        // Still spinning: the store cannot close and a second press buys nothing yet.
+        Assert.True(StoreUIController.IsAnimationRunning, "the tab ended the roulette's spin");
+        Assert.False(StoreUIController.CanInteract);
+        game.Tap(UnlockRandom);
+        Assert.Equal(balance - price, GameController.CoinsCount);
+
+        Assert.True(game.StepUntil(static () => !StoreUIController.IsAnimationRunning, 60 * 5), "the roulette never stopped");
+        Assert.Equal([price], spent);
+        Assert.Equal(balance - price, GameController.CoinsCount);
+        Assert.Single(StoreController.Database!.Products, p => p.type == StoreProductType.CharacterSkin && !p.isDefault && StoreController.IsProductUnlocked(p));
+    }
+
     [Theory]
     [InlineData(-216, 1)]
     [InlineData(-215, 0)]
@@ -231,6 +260,25 @@ public class StoreScreenTests
         Assert.Equal(selects ? id : Classic, StoreController.SelectedCharacterSkinId);
         Assert.Equal(Tile(id).outlineColorSelected == Tile(id).outlineImage!.Color, selects || id == Classic);
         Assert.Equal(!selects, Tile(Classic).outlineColorSelected == Tile(Classic).outlineImage!.Color);
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.3)]
+    public void A_press_on_the_close_button_while_it_pops_in_does_not_keep_the_store_open_for_good(double secondsAfterOpening)
+    {
+        using var game = Game();
+        game.Tap(Centre(ButtonNamed(UIController.GameUI!, "Shop Button")));
+        game.StepSeconds(secondsAfterOpening);
+        Assert.False(StoreUIController.CloseButton!.Interactable, "the close button took taps before it had popped in");
+
+        // The press effect scales the button while its pop-in runs.
+        game.Tap(Centre(StoreUIController.CloseButton));
+        Assert.True(StoreUIController.IsOpen);
+
+        Assert.True(game.StepUntil(static () => StoreUIController.CloseButton!.Interactable, 120), "the close button never took taps");
+        game.Tap(Centre(StoreUIController.CloseButton));
+        Assert.True(game.StepUntil(static () => !StoreUIController.IsOpen, 120), "the store never closed");
     }
 
     [Fact]
