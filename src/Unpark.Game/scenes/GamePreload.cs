@@ -49,8 +49,13 @@ public static class GamePreload
         _ = System.Security.Cryptography.RandomNumberGenerator.GetInt32(2);
         RuntimeHelpers.RunClassConstructor(typeof(UiIcons).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(PanelTemplate).TypeHandle);
-        try { StoreSprites.Prepare(GameContent.Shipped.StoreDatabase); }
-        catch (ContentException) { } // the scene reads the content itself and shows the error
+        // The shipped content is being read and checked anyway (the loading screen's other
+        // worker); another content folder's pictures are drawn when the scene needs them.
+        if (GameSetup.Options.ContentFolder is null)
+        {
+            try { StoreSprites.Prepare(GameContent.Shipped.StoreDatabase); }
+            catch (ContentException) { } // the scene reads the content itself and shows the error
+        }
         foreach (var style in CarTemplates.Styles)
             for (int cells = 2; cells <= 4; cells++)
                 for (int colour = 0; colour < style.Paints.Length; colour++) CarTemplates.MeshFor(style, cells, colour);
