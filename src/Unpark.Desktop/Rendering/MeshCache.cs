@@ -6,6 +6,8 @@ namespace Unpark.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the engine's meshes: each mesh is uploaded on first use and again when its
 /// version changes. Vertex data stays in the engine's frame; the model matrix mirrors it.
+/// A copy not drawn for <see cref="EVICT_AFTER_FRAMES"/> frames is let go (and the engine's mesh
+/// with it): every change of scenery makes new meshes, and the old ones must not pile up.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -14,9 +16,18 @@ internal sealed class MeshCache : IDisposable
         public Raylib_cs.Mesh Gpu;
         public int Version = int.MinValue;
         public bool Loaded;
+        public int LastUsed;
     }
 
+    /// <summary>Frames a copy may go undrawn before it is unloaded: half a minute at 60 fps.</summary>
+    public const int EVICT_AFTER_FRAMES = 1800;
+
+    /// <summary>How often the cache looks for copies to let go.</summary>
+    const int SWEEP_EVERY_FRAMES = 300;
+
     readonly Dictionary<Engine.Mesh, Entry> entries = [];
+    readonly List<Engine.Mesh> stale = [];
+    int frame;
 
     public int Count => entries.Count;
 
@@ -24,6 +35,7 @@ internal sealed class MeshCache : IDisposable
     public bool TryGet(Engine.Mesh mesh, out Raylib_cs.Mesh gpu)
     {
         if (!entries.TryGetValue(mesh, out var e)) entries[mesh] = e = new Entry();
+        e.LastUsed = frame;
         if (e.Version != mesh.Version)
         {
             if (e.Loaded) { Raylib.UnloadMesh(e.Gpu); e.Loaded = false; }
@@ -32,6 +44,19 @@ internal sealed class MeshCache : IDisposable
         }
         gpu = e.Gpu;
         return e.Loaded;
+    }
+
+    /// <summary>Once a frame: counts frames and now and then unloads the copies that were not drawn for long.</summary>
+    public void EndFrame()
+    {
+        if (++frame % SWEEP_EVERY_FRAMES != 0) return;
+        foreach (var (mesh, e) in entries)
+            if (frame - e.LastUsed > EVICT_AFTER_FRAMES) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            if (entries.Remove(mesh, out var e) && e.Loaded) Raylib.UnloadMesh(e.Gpu);
+        }
+        stale.Clear();
     }
 
     static Raylib_cs.Mesh Upload(Engine.Mesh mesh)

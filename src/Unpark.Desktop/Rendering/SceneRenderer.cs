@@ -103,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(FrameView frame, Rectangle viewport)
     {
         EnsureLoaded();
+        meshes.EndFrame();
         LastDrawCount = 0;
         baseCameras.Clear();
         var all = frame.Cameras;
