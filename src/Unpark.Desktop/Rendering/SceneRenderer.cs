@@ -18,7 +18,7 @@ namespace Unpark.Desktop.Rendering;
 /// it with pixels). World-space UI quads drawn inside the 3D pass use raylib's frame (z negated).
 /// </para>
 /// Per frame: for each base camera (by depth) its clear colour, opaque meshes front to back,
-/// the sky behind them, blob shadows, world-space UI, transparent meshes back to front,
+/// the sky behind them (unless the ground fills the view), blob shadows, world-space UI, transparent meshes back to front,
 /// particles; then its
 /// stacked overlay cameras. Nothing here allocates once the scene's meshes are uploaded.
 /// </summary>
@@ -160,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
         DrawOutlines();
-        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox && !RenderParts.Skips(RenderPart.Sky)) DrawSkyBehind();
+        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox && !RenderParts.Skips(RenderPart.Sky) && !SkyHidden(cam)) DrawSkyBehind();
         if (!RenderParts.Skips(RenderPart.Shadows)) DrawBlobShadows(frame.Light, cam);
         if (withWorldUi && !RenderParts.Skips(RenderPart.WorldUi)) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
@@ -177,6 +177,14 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, DesktopFrame.TargetWidth, DesktopFrame.TargetHeight);
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    /// <summary>True when an opaque quad drawn this frame (the ground) fills the whole view.</summary>
+    bool SkyHidden(Camera cam)
+    {
+        for (int i = 0; i < opaqueCount; i++)
+            if (SkyCover.Hides(cam, opaque[i].Renderer)) return true;
+        return false;
     }
 
     void InsertByDepth(Camera c)
