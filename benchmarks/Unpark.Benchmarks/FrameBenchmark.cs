@@ -28,7 +28,8 @@ namespace Unpark.Benchmarks;
 /// (CPU per whole frame, waiting included).
 /// Options: <c>--frames N</c> per batch and side (default 60), <c>--repeats N</c> (default 5),
 /// <c>--capped-frames N</c> per side at the cap (default 180), <c>--screenshots DIR</c> (a PNG of
-/// each scene as the game draws it, taken after the warm-up: to compare the look across changes),
+/// each scene as the game draws it and one as raw raylib does, "raw-…", taken after the warm-up:
+/// to compare the look across changes and to see that both sides draw the same meshes),
 /// <c>--without PARTS</c> (the game drawn without some of its pieces, comma-separated: sky, shadows,
 /// worldui, screenui, fog, pattern — a run per piece shows what each adds to the frame).
 /// </summary>
@@ -46,13 +47,11 @@ internal static class FrameBenchmark
         int at = Array.IndexOf(args, "--screenshots");
         screenshots = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         at = Array.IndexOf(args, "--without");
-        if (at >= 0)
-        {
-            if (at + 1 >= args.Length || RenderParts.Parse(args[at + 1]) is not { } without)
-                return Fail("--without takes a comma-separated list of: " + string.Join(", ", Enum.GetNames<RenderPart>().Skip(1)).ToLowerInvariant());
-            RenderParts.Skipped = without;
-        }
+        var without = at < 0 ? RenderPart.None : at + 1 < args.Length ? RenderParts.Parse(args[at + 1]) : null;
+        if (without is null)
+            return Fail("--without takes a comma-separated list of: " + string.Join(", ", Enum.GetNames<RenderPart>().Skip(1)).ToLowerInvariant());
         using var host = new HeadlessHost(new HostOptions { FrameDelta = DT, Seed = 1 }, GameSetup.Register);
+        RenderParts.Skipped = without.Value; // after the host: a new host resets process-wide state
         Log.ConsoleLevel = LogLevel.Warning;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "Unpark frame benchmark");
@@ -134,6 +133,7 @@ internal static class FrameBenchmark
         if (screenshots is not null && game.Inner is DesktopFrame desktop)
         {
             desktop.ScreenshotPath = Path.Combine(screenshots, string.Concat(name.Where(char.IsLetterOrDigit)) + ".png");
+            if (raw.Inner is RawFrame plain) plain.ScreenshotPath = Path.Combine(screenshots, "raw-" + string.Concat(name.Where(char.IsLetterOrDigit)) + ".png");
             Pair(0);
             desktop.ScreenshotPath = null;
         }
@@ -260,15 +260,27 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        if (ScreenshotPath is { } path)
+        {
+            Screenshot.Write(path, Window.Viewport);
+            ScreenshotPath = null;
+        }
         Raylib.EndDrawing();
     }
 
+    /// <summary>When set, the next frame is written to that PNG (once).</summary>
+    public string? ScreenshotPath { get; set; }
+
     void DrawMeshes(FrameView frame, Camera cam, Rectangle viewport, int targetHeight)
     {
-        var eye = Frame.ToRaylib(cam.Transform.Position);
-        Raylib.BeginMode3D(new Camera3D(eye, eye + Frame.ToRaylib(cam.Transform.Forward), Frame.ToRaylib(cam.Transform.Up), cam.FieldOfView, CameraProjection.Perspective));
+        // The same view and projection matrices as the game's renderer, so that both images match.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
         Rlgl.SetMatrixProjection(Frame.Projection(cam));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Mirror * cam.WorldToCameraMatrix * Mirror));
+        // The meshes wind clockwise and the mirror into raylib's frame keeps them so on screen: cull
+        // the other side, as the game does (raylib's default culls the faces the player sees).
+        Rlgl.SetCullFace(0);
         var renderers = frame.Renderers;
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -278,6 +290,8 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
             Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
             LastDrawCount++;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
