@@ -303,8 +303,19 @@ internal sealed class UiRenderer : IDisposable
         float shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0.5f || shortSide <= 1) { Raylib.DrawRectangleRec(rect, colour); return; }
         float roundness = Math.Clamp(radius * 2 / shortSide, 0, 1);
-        int segments = Math.Clamp((int)(radius / 2), 6, 24);
-        Raylib.DrawRectangleRounded(rect, roundness, segments, colour);
+        Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(MathF.Min(radius, shortSide / 2)), colour);
+    }
+
+    /// <summary>
+    /// Segments of a rounded corner of <paramref name="radius"/> pixels: the fewest whose chords
+    /// stay within a quarter of a pixel of the arc (every triangle costs the software renderer
+    /// its set-up, however small).
+    /// </summary>
+    internal static int CornerSegments(float radius)
+    {
+        if (radius <= 0.25f) return 1;
+        float step = 2 * MathF.Acos(1 - 0.25f / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 1, 24);
     }
 
     /// <summary>
