@@ -273,14 +273,7 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
 
     void DrawMeshes(FrameView frame, Camera cam, Rectangle viewport, int targetHeight)
     {
-        // The same view and projection matrices as the game's renderer, so that both images match.
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
-        Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
-        Rlgl.SetMatrixProjection(Frame.Projection(cam));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Mirror * cam.WorldToCameraMatrix * Mirror));
-        // The meshes wind clockwise and the mirror into raylib's frame keeps them so on screen: cull
-        // the other side, as the game does (raylib's default culls the faces the player sees).
-        Rlgl.SetCullFace(0);
+        BeginCamera(cam, viewport, targetHeight);
         var renderers = frame.Renderers;
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -290,9 +283,30 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
             Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
             LastDrawCount++;
         }
+        EndCamera();
+    }
+
+    /// <summary>
+    /// 3D mode through the game renderer's own view and projection matrices and face culling, so
+    /// that raw raylib's image has the game's geometry: the meshes wind clockwise and the mirror
+    /// into raylib's frame keeps them so on screen, and raylib's default culling would drop the
+    /// faces the player sees (the ground, the roads and the lot would never be drawn).
+    /// </summary>
+    public static void BeginCamera(Camera cam, Rectangle viewport, int targetHeight)
+    {
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
+        Rlgl.SetMatrixProjection(Frame.Projection(cam));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Mirror * cam.WorldToCameraMatrix * Mirror));
+        Rlgl.SetCullFace(0);
+    }
+
+    public static void EndCamera()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     public void Dispose()

@@ -9,8 +9,9 @@ namespace Unpark.Benchmarks;
 
 /// <summary>
 /// <c>render</c>: the desktop renderer's frame cost on a busy scene (40 merged cars with
-/// per-renderer overrides, about 20 scenery pieces, 70 coins, 5 texts) against raylib drawing
-/// the same uploaded meshes directly with its default shader, in the same run and window
+/// per-renderer overrides, about 20 scenery pieces, 70 coins) drawn as the window draws it
+/// (<see cref="Desktop.DesktopFrame"/>) against raw raylib drawing the same visible meshes with its
+/// default shader through the same matrices and culling (<see cref="RawFrame"/>), in the same run and window
 /// (540×960, no frame cap). Needs a display: run under <c>xvfb-run</c>.
 /// Options: <c>--frames N</c> per round (default 120), <c>--rounds N</c> (default 5).
 /// Times cover BeginDrawing to EndDrawing (the software renderer finishes its work at the swap);
@@ -31,40 +32,12 @@ internal static class RenderBenchmark
         {
             Runtime.Begin();
             Runtime.LoadFirstScene(RenderBench.NAME);
-            using var ui = new Desktop.UI.UiRenderer();
-            using var scene = new SceneRenderer(ui);
-            using var rawMeshes = new MeshCache();
-            var viewport = new Rectangle(0, 0, 540, 960);
-            var defaultMaterial = Raylib.LoadMaterialDefault();
-
-            void Ours()
-            {
-                // What the engine hands a renderer at its drawing step, filled here inside the timing.
-                var frame = RenderSystem.FillFrame();
-                scene.BeforeDrawing(frame);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 24, 255));
-                scene.Draw(frame, viewport);
-                scene.DrawOverlay(frame, viewport);
-                Texts();
-                Raylib.EndDrawing();
-            }
-
-            void Raw()
-            {
-                var cam = Engine.Camera.Main!;
-                var eye = Frame.ToRaylib(cam.Transform.Position);
-                var camera = new Camera3D(eye, eye + Frame.ToRaylib(cam.Transform.Forward), Frame.ToRaylib(cam.Transform.Up), cam.FieldOfView, CameraProjection.Perspective);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(135, 196, 235, 255));
-                Raylib.BeginMode3D(camera);
-                foreach (var r in RenderSystem.Renderers)
-                    if (r is MeshRenderer { Mesh: { } mesh } && rawMeshes.TryGet(mesh, out var gpu))
-                        Raylib.DrawMesh(gpu, defaultMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Matrix4x4.CreateScale(1, 1, -1)));
-                Raylib.EndMode3D();
-                Texts();
-                Raylib.EndDrawing();
-            }
+            Desktop.Window.Update();
+            using var game = new Desktop.DesktopFrame();
+            using var plain = new RawFrame();
+            // What the engine hands a renderer at its drawing step, filled here inside the timing.
+            void Ours() { Desktop.Window.Update(); game.Render(RenderSystem.FillFrame()); }
+            void Raw() { Desktop.Window.Update(); plain.Render(RenderSystem.FillFrame()); }
 
             var oursMs = new List<double>();
             var rawMs = new List<double>();
@@ -83,9 +56,9 @@ internal static class RenderBenchmark
                 rawMs.Add(Round(Raw, frames, out _));
             }
             double ours = Median(oursMs), raw = Median(rawMs);
-            int triangles = 0, draws = scene.LastDrawCount;
+            int triangles = 0, draws = game.Scene.LastDrawCount;
             foreach (var r in RenderSystem.Renderers) if (r is MeshRenderer { Mesh: { } m }) triangles += m.TriangleCount;
-            Console.WriteLine($"render: {RenderSystem.Renderers.Count} renderers, {draws} drawn by the renderer, {triangles} triangles in the scene, 540×960");
+            Console.WriteLine($"render: {RenderSystem.Renderers.Count} renderers, {draws} drawn by the renderer, {plain.LastDrawCount} by raw raylib, {triangles} triangles in the scene, 540×960");
             Console.WriteLine($"render: renderer {ours:0.00} ms/frame ({1000 / ours:0} fps), raw raylib {raw:0.00} ms/frame ({1000 / raw:0} fps), ratio {ours / raw:0.00}");
             Console.WriteLine($"render: rounds renderer [{string.Join(", ", oursMs.Select(x => x.ToString("0.00")))}], raw [{string.Join(", ", rawMs.Select(x => x.ToString("0.00")))}]");
             Console.WriteLine($"render: renderer allocated {oursBytes / (double)(rounds * frames):0.##} bytes/frame");
@@ -110,11 +83,6 @@ internal static class RenderBenchmark
             allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         return total / frames;
-    }
-
-    static void Texts()
-    {
-        for (int i = 0; i < 5; i++) Raylib.DrawText("Level 12  ·  340", 20, 20 + i * 46, 36, Raylib_cs.Color.White);
     }
 
     static double Median(List<double> xs)
