@@ -59,6 +59,7 @@ public static class GamePreload
         foreach (var style in CarTemplates.Styles)
             for (int cells = 2; cells <= 4; cells++)
                 for (int colour = 0; colour < style.Paints.Length; colour++) CarTemplates.MeshFor(style, cells, colour);
+        foreach (var look in LotTemplate.Looks) LotTemplate.PrepareBlocks(look);
         Compile(typeof(Runtime).Assembly);
         Compile(typeof(GamePreload).Assembly);
         foreach (var assembly in alsoCompile) Compile(assembly);
