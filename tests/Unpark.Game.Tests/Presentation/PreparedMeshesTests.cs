@@ -1,4 +1,5 @@
 using Unpark.Engine;
+using Unpark.Game.Content;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
@@ -6,8 +7,8 @@ namespace Unpark.Game.Tests.Presentation;
 
 /// <summary>
 /// The meshes made once and shared (the start-up worker makes them ahead of the game scene): a
-/// scenery's blocks are drawn with exactly those, each look with its own, and they are what a
-/// fresh build would make.
+/// scenery's blocks and the obstacles are drawn with exactly those, each look with its own, and
+/// they are what a fresh build would make.
 /// </summary>
 public class PreparedMeshesTests
 {
@@ -20,6 +21,7 @@ public class PreparedMeshesTests
             Engine.Log.ConsoleEnabled = false;
             host = new HeadlessHost(new HostOptions { Seed = 1 });
             LotTemplate.Register();
+            ElementTemplates.Register();
         }
 
         public GameObject Build(string template)
@@ -90,5 +92,26 @@ public class PreparedMeshesTests
                     Assert.Empty(one.Intersect(other));
                     Assert.NotEqual(one.SelectMany(m => m.Colors), other.SelectMany(m => m.Colors));
                 }
+    }
+
+    public static TheoryData<string, string> ObstacleSkinsAndTypes()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var look in ObstacleTemplates.Looks)
+            foreach (var type in GameContent.Shipped.LevelDatabase.obstacles)
+                rows.Add(look.Skin, type.Name);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ObstacleSkinsAndTypes))]
+    public void An_obstacle_is_drawn_only_with_meshes_made_ahead_of_the_scene(string skin, string type)
+    {
+        var prepared = ObstacleTemplates.PrepareMeshes();
+        using var host = new Host();
+        var obstacle = host.Build(ObstacleTemplates.TemplateName(skin, type));
+        var filters = obstacle.Transform.GetComponentsInChildren<MeshFilter>(includeInactive: true);
+        Assert.NotEmpty(filters);
+        foreach (var filter in filters) Assert.Contains(filter.SharedMesh!, prepared);
     }
 }
