@@ -11,6 +11,11 @@ namespace Unpark.Benchmarks;
 /// drawing), paced in real time. Prints every frame over the budget with its time and allocation, and the simulated
 /// and wall-clock time to the accepted start tap. Run it in a fresh process each time: the first
 /// run is the one a player sees (nothing compiled yet); <c>--runs N</c> repeats in-process warm.
+/// <para>The window's own figures (its drawing, the time the window takes to open) are not in
+/// this one: <c>benchmarks/launch-to-tap.sh [RUNS] [EXE]</c> starts the Release game in a virtual
+/// display RUNS times (default 5), each a cold process with the bot, and prints each run's time
+/// from the launch to the accepted start tap (the events file's first "level_started") with its
+/// frames over 50 ms, then min, median and max.</para>
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -33,22 +38,6 @@ internal static class StartupBenchmark
 
     static string? One(string label)
     {
-        if (Environment.GetEnvironmentVariable("PROBE_SOUND") == "1") { var sw = Stopwatch.StartNew(); _ = Game.Presentation.SoundBank.CreateSettings(); Console.WriteLine($"sounds {sw.ElapsedMilliseconds} ms"); }
-        if (Environment.GetEnvironmentVariable("PROBE_JIT") == "1")
-        {
-            var sw = Stopwatch.StartNew(); int n = 0;
-            foreach (var asm in new[] { typeof(GameSetup).Assembly, typeof(Runtime).Assembly })
-            foreach (var t in asm.GetTypes())
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; } catch { }
-                }
-            }
-            Console.WriteLine($"prepared {n} methods in {sw.ElapsedMilliseconds} ms");
-        }
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(new HostOptions { FrameDelta = 1.0 / 60.0, Seed = 1 }, GameSetup.Register);
         Log.ConsoleEnabled = false;
