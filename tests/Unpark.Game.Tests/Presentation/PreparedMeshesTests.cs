@@ -94,6 +94,28 @@ public class PreparedMeshesTests
                 }
     }
 
+    [Fact]
+    public void Threads_asking_for_a_looks_block_meshes_at_once_all_get_the_same_ones()
+    {
+        // A look of its own, so that no earlier test has made its meshes: the start-up worker and
+        // the game scene may ask at the same moment, and must end up drawing the same meshes.
+        var look = new SceneryLook();
+        var plan = LotTemplate.Blocks[0];
+        var made = new LotTemplate.BlockMeshes?[8];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using var start = new Barrier(made.Length);
+        var threads = Enumerable.Range(0, made.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { made[i] = LotTemplate.MeshesOf(look, plan); }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(failures);
+        Assert.All(made, m => Assert.Same(made[0], m));
+    }
+
     public static TheoryData<string, string> ObstacleSkinsAndTypes()
     {
         var rows = new TheoryData<string, string>();
