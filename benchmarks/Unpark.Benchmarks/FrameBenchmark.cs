@@ -28,7 +28,10 @@ namespace Unpark.Benchmarks;
 /// (CPU per whole frame, waiting included).
 /// Options: <c>--frames N</c> per batch and side (default 60), <c>--repeats N</c> (default 5),
 /// <c>--capped-frames N</c> per side at the cap (default 180), <c>--screenshots DIR</c> (a PNG of
-/// each scene as the game draws it, taken after the warm-up: to compare the look across changes).
+/// each scene as the game draws it and one as raw raylib does, "raw-…", taken after the warm-up:
+/// to compare the look across changes and to see that both sides draw the same meshes),
+/// <c>--without PARTS</c> (the game drawn without some of its pieces, comma-separated: sky, shadows,
+/// worldui, screenui, fog, pattern — a run per piece shows what each adds to the frame).
 /// </summary>
 internal static class FrameBenchmark
 {
@@ -43,7 +46,12 @@ internal static class FrameBenchmark
         int frames = Option(args, "--frames", 60), repeats = Option(args, "--repeats", 5), capped = Option(args, "--capped-frames", 180);
         int at = Array.IndexOf(args, "--screenshots");
         screenshots = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        at = Array.IndexOf(args, "--without");
+        var without = at < 0 ? RenderPart.None : at + 1 < args.Length ? RenderParts.Parse(args[at + 1]) : null;
+        if (without is null)
+            return Fail("--without takes a comma-separated list of: " + string.Join(", ", Enum.GetNames<RenderPart>().Skip(1)).ToLowerInvariant());
         using var host = new HeadlessHost(new HostOptions { FrameDelta = DT, Seed = 1 }, GameSetup.Register);
+        RenderParts.Skipped = without.Value; // after the host: a new host resets process-wide state
         Log.ConsoleLevel = LogLevel.Warning;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, "Unpark frame benchmark");
@@ -84,6 +92,7 @@ internal static class FrameBenchmark
             Console.WriteLine();
             Console.WriteLine($"frame: level {index + 1} ({level.size.X}×{level.size.Y}, {level.movableObjects.Length} cars), window {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, " +
                               $"image {Window.ImageWidth}×{Window.ImageHeight}{(Window.Scaled ? " scaled into the viewport" : "")}, both sides alike; " +
+                              (RenderParts.Skipped == RenderPart.None ? "" : $"the game without: {RenderParts.Skipped}; ") +
                               $"{repeats} repeats of {frames} frames a side, alternating; ms are the median frame of a repeat, min/median/max over repeats");
             Console.WriteLine($"| scene | game ms | raw ms | ratio | CPU ms/frame game / raw (cap lifted) | CPU ms/frame at 60 fps game / raw | ratio at 60 fps |");
             Console.WriteLine($"|---|---|---|---|---|---|---|");
@@ -100,18 +109,19 @@ internal static class FrameBenchmark
     {
         var gameMs = new double[frames];
         var rawMs = new double[frames];
-        double gameCpu = 0, rawCpu = 0;
+        double gameCpu = 0, rawCpu = 0, gameThread = 0, rawThread = 0;
         void Pair(int i)
         {
             before?.Invoke(); Window.Update(); Runtime.RunFrame(DT, game); after?.Invoke();
             before?.Invoke(); Window.Update(); Runtime.RunFrame(DT, raw); after?.Invoke();
             gameMs[i] = game.LastMs; rawMs[i] = raw.LastMs;
             gameCpu += game.LastCpuMs; rawCpu += raw.LastCpuMs;
+            gameThread += game.LastThreadMs; rawThread += raw.LastThreadMs;
         }
         var medians = new double[2];
         double[] Batch()
         {
-            gameCpu = rawCpu = 0;
+            gameCpu = rawCpu = gameThread = rawThread = 0;
             for (int i = 0; i < frames; i++) Pair(i);
             medians[0] = Unpark.Benchmarks.Measure.Median(gameMs);
             medians[1] = Unpark.Benchmarks.Measure.Median(rawMs);
@@ -123,19 +133,21 @@ internal static class FrameBenchmark
         if (screenshots is not null && game.Inner is DesktopFrame desktop)
         {
             desktop.ScreenshotPath = Path.Combine(screenshots, string.Concat(name.Where(char.IsLetterOrDigit)) + ".png");
+            if (raw.Inner is RawFrame plain) plain.ScreenshotPath = Path.Combine(screenshots, "raw-" + string.Concat(name.Where(char.IsLetterOrDigit)) + ".png");
             Pair(0);
             desktop.ScreenshotPath = null;
         }
         var g = new double[repeats];
         var r = new double[repeats];
         var ratio = new double[repeats];
-        double gameCpuSum = 0, rawCpuSum = 0;
+        double gameCpuSum = 0, rawCpuSum = 0, gameThreadSum = 0, rawThreadSum = 0;
         for (int k = 0; k < repeats; k++)
         {
             Batch();
             (g[k], r[k]) = (medians[0], medians[1]);
             ratio[k] = g[k] / r[k];
             gameCpuSum += gameCpu; rawCpuSum += rawCpu;
+            gameThreadSum += gameThread; rawThreadSum += rawThread;
         }
 
         // At the cap: the process's CPU time over whole frames (simulation, drawing and the wait).
@@ -151,7 +163,8 @@ internal static class FrameBenchmark
         var view = RenderSystem.FillFrame();
         Console.WriteLine($"frame, {name}: {view.Cameras.Length} cameras, {view.CameraSprites.Length} camera sprites, {view.Canvases.Length} canvases; " +
                           $"meshes drawn: game {(game.Inner as DesktopFrame)?.Scene.LastDrawCount}, raw {(raw.Inner as RawFrame)?.LastDrawCount}");
-        Console.WriteLine($"frame, {name}: game {Spread(g)} ms, raw {Spread(r)} ms, ratio {Spread(ratio)}; at 60 fps CPU {row.CappedGameCpu:0.0} / {row.CappedRawCpu:0.0} ms/frame");
+        Console.WriteLine($"frame, {name}: game {Spread(g)} ms, raw {Spread(r)} ms, ratio {Spread(ratio)}; at 60 fps CPU {row.CappedGameCpu:0.0} / {row.CappedRawCpu:0.0} ms/frame; " +
+                          $"drawing thread's own CPU per frame {gameThreadSum / (repeats * frames):0.00} / {rawThreadSum / (repeats * frames):0.00} ms");
         return row;
     }
 
@@ -183,16 +196,17 @@ internal static class FrameBenchmark
     /// <summary>A frame renderer whose drawing is timed: wall time and the process's CPU time of its last frame.</summary>
     sealed class Timed(IFrameRenderer inner) : IFrameRenderer, IDisposable
     {
-        public double LastMs, LastCpuMs;
+        public double LastMs, LastCpuMs, LastThreadMs;
         public IFrameRenderer Inner => inner;
 
         public void Render(FrameView frame)
         {
-            double cpu0 = CpuTime.Milliseconds();
+            double cpu0 = CpuTime.Milliseconds(), thread0 = CpuTime.ThreadMilliseconds();
             long t0 = Stopwatch.GetTimestamp();
             inner.Render(frame);
             LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             LastCpuMs = CpuTime.Milliseconds() - cpu0;
+            LastThreadMs = CpuTime.ThreadMilliseconds() - thread0;
         }
 
         public void Dispose() => (inner as IDisposable)?.Dispose();
@@ -246,15 +260,27 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        if (ScreenshotPath is { } path)
+        {
+            Screenshot.Write(path, Window.Viewport);
+            ScreenshotPath = null;
+        }
         Raylib.EndDrawing();
     }
 
+    /// <summary>When set, the next frame is written to that PNG (once).</summary>
+    public string? ScreenshotPath { get; set; }
+
     void DrawMeshes(FrameView frame, Camera cam, Rectangle viewport, int targetHeight)
     {
-        var eye = Frame.ToRaylib(cam.Transform.Position);
-        Raylib.BeginMode3D(new Camera3D(eye, eye + Frame.ToRaylib(cam.Transform.Forward), Frame.ToRaylib(cam.Transform.Up), cam.FieldOfView, CameraProjection.Perspective));
+        // The same view and projection matrices as the game's renderer, so that both images match.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.Viewport((int)viewport.X, (int)(targetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
         Rlgl.SetMatrixProjection(Frame.Projection(cam));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Mirror * cam.WorldToCameraMatrix * Mirror));
+        // The meshes wind clockwise and the mirror into raylib's frame keeps them so on screen: cull
+        // the other side, as the game does (raylib's default culls the faces the player sees).
+        Rlgl.SetCullFace(0);
         var renderers = frame.Renderers;
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -264,6 +290,8 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
             Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Mirror));
             LastDrawCount++;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
@@ -277,7 +305,7 @@ internal sealed class RawFrame : IFrameRenderer, IDisposable
 /// <summary>The process's CPU time, every thread's (the software renderer's workers included).</summary>
 internal static partial class CpuTime
 {
-    const int CLOCK_PROCESS_CPUTIME_ID = 2;
+    const int CLOCK_PROCESS_CPUTIME_ID = 2, CLOCK_THREAD_CPUTIME_ID = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec { public long Seconds, Nanoseconds; }
@@ -291,4 +319,8 @@ internal static partial class CpuTime
         if (OperatingSystem.IsLinux() && ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t) == 0) return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
         return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds of CPU time the calling thread has used (0 where the clock is not there).</summary>
+    public static double ThreadMilliseconds() =>
+        OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
 }

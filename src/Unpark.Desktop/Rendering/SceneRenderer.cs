@@ -18,7 +18,7 @@ namespace Unpark.Desktop.Rendering;
 /// it with pixels). World-space UI quads drawn inside the 3D pass use raylib's frame (z negated).
 /// </para>
 /// Per frame: for each base camera (by depth) its clear colour, opaque meshes front to back,
-/// the sky behind them, blob shadows, world-space UI, transparent meshes back to front,
+/// the sky behind them (unless the ground fills the view), blob shadows, world-space UI, transparent meshes back to front,
 /// particles; then its
 /// stacked overlay cameras. Nothing here allocates once the scene's meshes are uploaded.
 /// </summary>
@@ -62,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public Raylib_cs.Shader Shader;
         public Raylib_cs.Material Material;
-        public int LocColor, LocAlbedo, LocGrey, LocBlend, LocToLight, LocLightColor, LocAmbient, LocEye, LocFogColor, LocFog;
+        public int LocColor, LocAlbedo, LocGrey, LocBlend, LocToLight, LocLightColor, LocAmbient, LocFogColor, LocFog;
         public Vector4 LastColor = new(float.NaN), LastAlbedo = new(float.NaN);
         public float LastGrey = float.NaN, LastBlend = float.NaN;
 
@@ -77,7 +77,6 @@ internal sealed class SceneRenderer : IDisposable
             LocToLight = Raylib.GetShaderLocation(Shader, "uToLight");
             LocLightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
             LocAmbient = Raylib.GetShaderLocation(Shader, "uAmbient");
-            LocEye = Raylib.GetShaderLocation(Shader, "uEye");
             LocFogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
             LocFog = Raylib.GetShaderLocation(Shader, "uFog");
             Material = Raylib.LoadMaterialDefault();
@@ -128,6 +127,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Screen-space canvases and overlays over the scene.</summary>
     public void DrawOverlay(FrameView frame, Rectangle viewport)
     {
+        if (RenderParts.Skips(RenderPart.ScreenUi)) return;
         ui.DrawScreenSpace(frame, viewport);
     }
 
@@ -160,9 +160,9 @@ internal sealed class SceneRenderer : IDisposable
         opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) DrawItemNow(in opaque[i]);
         DrawOutlines();
-        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind();
-        DrawBlobShadows(frame.Light, cam);
-        if (withWorldUi) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
+        if (cam.RenderType == CameraRenderType.Base && cam.ClearFlags == CameraClearFlags.Skybox && !RenderParts.Skips(RenderPart.Sky) && !SkyHidden(cam)) DrawSkyBehind();
+        if (!RenderParts.Skips(RenderPart.Shadows)) DrawBlobShadows(frame.Light, cam);
+        if (withWorldUi && !RenderParts.Skips(RenderPart.WorldUi)) { Rlgl.SetCullFace(1); ui.DrawWorldSpaceCanvases(frame); Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(0); }
         if (transparentCount > 0)
         {
             transparent.AsSpan(0, transparentCount).Sort(FarFirst);
@@ -177,6 +177,14 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, DesktopFrame.TargetWidth, DesktopFrame.TargetHeight);
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    /// <summary>True when an opaque quad drawn this frame (the ground) fills the whole view.</summary>
+    bool SkyHidden(Camera cam)
+    {
+        for (int i = 0; i < opaqueCount; i++)
+            if (SkyCover.Hides(cam, opaque[i].Renderer)) return true;
+        return false;
     }
 
     void InsertByDepth(Camera c)
@@ -287,7 +295,6 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.LocToLight, Frame.ToRaylib(toLight), ShaderUniformDataType.Vec3);
             p.Set(p.LocLightColor, lightColor, ShaderUniformDataType.Vec3);
             p.Set(p.LocAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-            p.Set(p.LocEye, Frame.ToRaylib(cam.Transform.Position), ShaderUniformDataType.Vec3);
             p.Set(p.LocFogColor, new Vector3(fogColor.R, fogColor.G, fogColor.B), ShaderUniformDataType.Vec3);
             p.Set(p.LocFog, fog, ShaderUniformDataType.Vec2);
         }

@@ -54,7 +54,7 @@ internal static class Shaders
     {
         int line = source.IndexOf('\n') + 1;
         return source[..line] + $"#define LIT {(mode is ModeLit or ModePattern ? 1 : 0)}\n#define PATTERN {(mode == ModePattern ? 1 : 0)}\n" +
-               $"#define FLAT {(mode == ModeFlat ? 1 : 0)}\n" + source[line..];
+               $"#define FLAT {(mode == ModeFlat ? 1 : 0)}\n" + $"#define FOG {(RenderParts.Skips(RenderPart.Fog) ? 0 : 1)}\n#define GROUND_PATTERN {(RenderParts.Skips(RenderPart.Pattern) ? 0 : 1)}\n" + source[line..];
     }
 
     // Lighting is a soft wrapped Lambert term plus a sky/ground hemisphere ambient: bright and
@@ -75,9 +75,11 @@ internal static class Shaders
         uniform vec3 uToLight;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        out vec3 fragPosition;
+        uniform vec2 uFog;
         out vec4 fragColor;
+        out float fragFog;
         #if PATTERN
+        out vec2 fragGround;
         out vec3 fragLight;
         #endif
 
@@ -92,7 +94,6 @@ internal static class Shaders
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             vec4 base = vertexColor * uColor;
         #if LIT
             vec3 l = light(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
@@ -103,6 +104,7 @@ internal static class Shaders
             // The pattern is mixed in per pixel before the light, the flash and the grey.
             fragColor = base;
             fragLight = l;
+            fragGround = (matModel * vec4(vertexPosition, 1.0)).xz;
         #else
         #if LIT
             vec3 c = base.rgb * l + uAlbedo.rgb;
@@ -113,6 +115,9 @@ internal static class Shaders
             fragColor = vec4(mix(c, vec3(lum), clamp(uGrey, 0.0, 1.0)), base.a);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The fog follows the depth in front of the eye (w of a perspective projection): it
+            // is linear across a triangle, so worked out per vertex it is exact at every pixel.
+            fragFog = (gl_Position.w - uFog.x) / max(uFog.y - uFog.x, 0.001);
         }
         """;
 
@@ -120,20 +125,19 @@ internal static class Shaders
     // whole world units from the origin, so white lines on every whole x and z make one bay of
     // every cell on every lot size, however the strips under it are stretched or overlap (the
     // pattern ignores "_Tiling"). The lines are anti-aliased with screen-space derivatives so
-    // that distant ones do not shimmer. Fog needs the distance of each pixel.
+    // that distant ones do not shimmer.
     const string SurfaceFragment = """
         #version 330
-        in vec3 fragPosition;
         in vec4 fragColor;
+        in float fragFog;
         #if PATTERN
+        in vec2 fragGround;
         in vec3 fragLight;
         uniform vec4 uAlbedo;
         uniform float uGrey;
         uniform float uBlend;
         #endif
-        uniform vec3 uEye;
         uniform vec3 uFogColor;
-        uniform vec2 uFog;
         out vec4 finalColor;
 
         #if PATTERN
@@ -147,8 +151,11 @@ internal static class Shaders
         vec3 parking(vec2 p)
         {
             vec3 asphalt = vec3(0.29, 0.30, 0.34);
-            // a faint grain so the asphalt is not flat
-            float grain = fract(sin(dot(floor(p * 10.0), vec2(12.9898, 78.233))) * 43758.5453);
+            // a faint grain so the asphalt is not flat: a hash of the tenth of a unit the pixel
+            // is in, from products and fractions only (a sine costs the software renderer a series)
+            vec3 h = fract(floor(p * 10.0).xyx * 0.1031);
+            h += dot(h, h.yzx + 33.33);
+            float grain = fract((h.x + h.y) * h.z);
             asphalt += (grain - 0.5) * 0.025;
             float line = max(lineMask(p.x, 0.04), lineMask(p.y, 0.04));
             return mix(asphalt, vec3(0.93, 0.93, 0.9), line);
@@ -162,14 +169,20 @@ internal static class Shaders
             return;
         #endif
         #if PATTERN
-            vec3 c = mix(parking(fragPosition.xz), fragColor.rgb, clamp(uBlend, 0.0, 1.0)) * fragLight + uAlbedo.rgb;
+        #if GROUND_PATTERN
+            vec3 c = mix(parking(fragGround), fragColor.rgb, clamp(uBlend, 0.0, 1.0)) * fragLight + uAlbedo.rgb;
+        #else
+            vec3 c = fragColor.rgb * fragLight + uAlbedo.rgb;
+        #endif
             float lum = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(c, vec3(lum), clamp(uGrey, 0.0, 1.0));
         #else
             vec3 c = fragColor.rgb;
         #endif
-            float fog = clamp((distance(fragPosition, uEye) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+        #if FOG
+            float fog = clamp(fragFog, 0.0, 1.0);
             c = mix(c, uFogColor, fog * fog * 0.8);
+        #endif
             finalColor = vec4(c, fragColor.a);
         }
         """;
