@@ -1,5 +1,4 @@
 using Unpark.Engine;
-using Unpark.Game.Content;
 using Unpark.Game.Prefabs;
 using Unpark.Game.Presentation;
 
@@ -12,32 +11,6 @@ namespace Unpark.Game.Tests.Presentation;
 /// </summary>
 public class PreparedMeshesTests
 {
-    sealed class Host : IDisposable
-    {
-        readonly HeadlessHost host;
-
-        public Host()
-        {
-            Engine.Log.ConsoleEnabled = false;
-            host = new HeadlessHost(new HostOptions { Seed = 1 });
-            LotTemplate.Register();
-            ElementTemplates.Register();
-        }
-
-        public GameObject Build(string template)
-        {
-            var go = EngineObject.Instantiate(Templates.Get(template));
-            host.Step();
-            return go;
-        }
-
-        public void Dispose()
-        {
-            host.Dispose();
-            Runtime.Reset();
-        }
-    }
-
     public static TheoryData<string> Sceneries() => [.. LotTemplate.Looks.Select(l => l.Skin)];
 
     static List<Mesh> BlockMeshes(GameObject scenery, string block)
@@ -60,7 +33,7 @@ public class PreparedMeshesTests
     public void Every_copy_of_a_scenery_draws_its_looks_block_meshes_which_are_what_a_fresh_build_makes(string skin)
     {
         var look = LotTemplate.Looks.Single(l => l.Skin == skin);
-        using var host = new Host();
+        using var host = new TemplateHost(() => LotTemplate.Register());
         var first = host.Build(LotTemplate.SceneryName(skin));
         var second = host.Build(LotTemplate.SceneryName(skin));
 
@@ -116,21 +89,12 @@ public class PreparedMeshesTests
         Assert.All(made, m => Assert.Same(made[0], m));
     }
 
-    public static TheoryData<string, string> ObstacleSkinsAndTypes()
-    {
-        var rows = new TheoryData<string, string>();
-        foreach (var look in ObstacleTemplates.Looks)
-            foreach (var type in GameContent.Shipped.LevelDatabase.obstacles)
-                rows.Add(look.Skin, type.Name);
-        return rows;
-    }
-
     [Theory]
-    [MemberData(nameof(ObstacleSkinsAndTypes))]
+    [MemberData(nameof(SkinTemplateTests.EnvironmentSkinsAndTypes), MemberType = typeof(SkinTemplateTests))]
     public void An_obstacle_is_drawn_only_with_meshes_made_ahead_of_the_scene(string skin, string type)
     {
         var prepared = ObstacleTemplates.PrepareMeshes();
-        using var host = new Host();
+        using var host = new TemplateHost(ElementTemplates.Register);
         var obstacle = host.Build(ObstacleTemplates.TemplateName(skin, type));
         var filters = obstacle.Transform.GetComponentsInChildren<MeshFilter>(includeInactive: true);
         Assert.NotEmpty(filters);
