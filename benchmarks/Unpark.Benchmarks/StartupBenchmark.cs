@@ -8,9 +8,14 @@ namespace Unpark.Benchmarks;
 /// <summary>
 /// <c>startup</c>: a cold start of the game in this process, from the first scene to the start
 /// panel taking taps and on through the opening zoom, frame by frame at a fixed 60 fps delta (no
-/// drawing), paced in real time. Prints every frame over the budget with its time and allocation, and the simulated
-/// and wall-clock time to the accepted start tap. Run it in a fresh process each time: the first
+/// drawing), paced in real time. Prints every frame over the budget with its time and allocation, the simulated
+/// and wall-clock time to the accepted start tap, the game scene's build frame and the worst frame from it on. Run it in a fresh process each time: the first
 /// run is the one a player sees (nothing compiled yet); <c>--runs N</c> repeats in-process warm.
+/// <para>The window's own figures (its drawing, the time the window takes to open) are not in
+/// this one: <c>benchmarks/launch-to-tap.sh [RUNS] [EXE]</c> starts the Release game in a virtual
+/// display RUNS times (default 5), each a cold process with the bot, and prints each run's time
+/// from the launch to the accepted start tap (the events file's first "level_started") with its
+/// frames over 50 ms, then min, median and max.</para>
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -33,22 +38,6 @@ internal static class StartupBenchmark
 
     static string? One(string label)
     {
-        if (Environment.GetEnvironmentVariable("PROBE_SOUND") == "1") { var sw = Stopwatch.StartNew(); _ = Game.Presentation.SoundBank.CreateSettings(); Console.WriteLine($"sounds {sw.ElapsedMilliseconds} ms"); }
-        if (Environment.GetEnvironmentVariable("PROBE_JIT") == "1")
-        {
-            var sw = Stopwatch.StartNew(); int n = 0;
-            foreach (var asm in new[] { typeof(GameSetup).Assembly, typeof(Runtime).Assembly })
-            foreach (var t in asm.GetTypes())
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); n++; } catch { }
-                }
-            }
-            Console.WriteLine($"prepared {n} methods in {sw.ElapsedMilliseconds} ms");
-        }
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(new HostOptions { FrameDelta = 1.0 / 60.0, Seed = 1 }, GameSetup.Register);
         Log.ConsoleEnabled = false;
@@ -56,8 +45,8 @@ internal static class StartupBenchmark
         double setupMs = wall.Elapsed.TotalMilliseconds;
         var frameTimer = new Stopwatch();
         var slow = new List<string>();
-        double worst = 0, total = 0;
-        int frames = 0, acceptedAt = -1;
+        double worst = 0, total = 0, worstInGame = 0, gameBuildMs = 0;
+        int frames = 0, acceptedAt = -1, gameBuiltAt = -1;
         long bytes = 0;
 
         bool Step()
@@ -70,6 +59,9 @@ internal static class StartupBenchmark
             bytes += allocated;
             total += ms;
             worst = Math.Max(worst, ms);
+            // From the frame that builds the game scene on: the frames the goal is about.
+            if (gameBuiltAt < 0 && SceneManager.ActiveScene.Name == Game.Scenes.GameScene.NAME) (gameBuiltAt, gameBuildMs) = (frames, ms);
+            if (gameBuiltAt >= 0) worstInGame = Math.Max(worstInGame, ms);
             if (ms > BUDGET_MS) slow.Add($"  frame {frames} (t = {frames / 60.0:0.00} s): {ms:0.0} ms, {allocated / 1024.0:0} KB");
             frames++;
             // Frames are paced at 60 a second as a window's are: the loading screen's waits are
@@ -93,6 +85,7 @@ internal static class StartupBenchmark
         Console.WriteLine($"{label}: host set-up {setupMs:0} ms; start tap accepted at frame {acceptedAt} " +
             $"({acceptedAt / 60.0:0.00} s simulated, {acceptWall / 1000:0.00} s wall); {frames} frames, " +
             $"worst {worst:0.0} ms, mean {total / frames:0.00} ms, {bytes / 1048576.0:0.0} MB allocated");
+        Console.WriteLine($"  game scene built in frame {gameBuiltAt}: {gameBuildMs:0.0} ms; worst frame from there on {worstInGame:0.0} ms");
         var preload = Game.Scenes.GamePreload.Start();
         Console.WriteLine($"  preload worker {(preload.IsCompleted ? "done" : "still running")} at the end");
         Console.WriteLine(slow.Count == 0 ? $"  no frame over {BUDGET_MS} ms" : string.Join('\n', slow));

@@ -33,18 +33,21 @@ internal static class DesktopHost
 
     static int Run(CommandLine options, HostOptions host)
     {
-        Runtime.Start(host);
-        var scene = Startup.Prepare(options, options.Monkey is null ? null : static (w, h) => Raylib.SetWindowSize(w, h));
-        if (scene is null) return CommandLine.BadOptionsExit;
-
-        int exit = 0;
-        // While the window, the sound device and the loading screen come up, a worker makes the
-        // sounds and pictures and has the game's and this host's code compiled.
-        Game.Scenes.GamePreload.Start(typeof(DesktopHost).Assembly);
-
+        // Opening the window (the graphics driver loading, its shaders compiled) is the longest
+        // step before the first frame: the engine and the game are set up meanwhile on a worker.
+        // Nothing of ours runs on this thread until the worker is done.
+        var setUp = Task.Run(() => SetUp(options, host));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Unpark");
+        var scene = setUp.GetAwaiter().GetResult();
+        if (scene is null)
+        {
+            Raylib.CloseWindow();
+            return CommandLine.BadOptionsExit;
+        }
+
+        int exit = 0;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         WindowIcon.Apply();
@@ -114,6 +117,17 @@ internal static class DesktopHost
         if (Application.FatalError is not { } error) return options.Monkey is null || exit != 0 ? exit : MonkeyRun.Report(options);
         Console.Error.WriteLine("Unpark: " + error);
         return CommandLine.FatalErrorExit;
+    }
+
+    /// <summary>The engine started, the game registered and configured; the scene to start with, or null when the options cannot be used.</summary>
+    static string? SetUp(CommandLine options, HostOptions host)
+    {
+        Runtime.Start(host);
+        var scene = Startup.Prepare(options, options.Monkey is null ? null : static (w, h) => Raylib.SetWindowSize(w, h));
+        // While the window, the sound device and the loading screen come up, a worker makes the
+        // sounds and pictures and has the game's and this host's code compiled.
+        if (scene is not null) Game.Scenes.GamePreload.Start(typeof(DesktopHost).Assembly);
+        return scene;
     }
 
     static int appliedFps = int.MinValue;

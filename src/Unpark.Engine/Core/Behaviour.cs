@@ -81,6 +81,15 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
+    /// <summary>
+    /// Finds out now, on any thread, which callbacks <paramref name="type"/> (a behaviour type)
+    /// overrides, which its first instance would otherwise look up by reflection.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        if (type.IsSubclassOf(typeof(Behaviour)) && !type.IsAbstract && !type.ContainsGenericParameters) CallbackSet.For(type);
+    }
+
     /// <summary>Which callbacks a behaviour type overrides, found once per type.</summary>
     internal sealed class CallbackSet
     {

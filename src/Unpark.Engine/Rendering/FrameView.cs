@@ -38,8 +38,8 @@ public sealed class FrameView
     /// <summary>Sprites whose cameras are alive; the host draws each camera's picture into its sprite.</summary>
     public ReadOnlySpan<Sprite> CameraSprites => CollectionsMarshal.AsSpan(Sprite.cameraSprites);
 
-    /// <summary>Template pictures asked for and not drawn yet, oldest first: the host draws each once and fulfils it.</summary>
-    public IReadOnlyList<PreviewTexture> Previews => PreviewTexture.pending;
+    /// <summary>Template pictures asked for before this frame and not drawn yet, oldest first: the host draws each once and fulfils it.</summary>
+    public IReadOnlyList<PreviewTexture> Previews => PreviewTexture.Pending;
 
     /// <summary>Brings the view up to date with the frame (canvases laid out, their draw lists built).</summary>
     internal void Fill()

@@ -21,7 +21,11 @@ public readonly record struct PreviewPose(Vector3 EulerAngles, float FieldOfView
 /// </summary>
 public sealed class PreviewTexture
 {
-    internal static readonly List<PreviewTexture> pending = [];
+    // Requests reach hosts from the frame after the one that made them: a scene's first frame,
+    // which builds and wakes the whole scene, is long enough without the first picture's drawing.
+    static readonly List<PreviewTexture> pending = [];
+    static readonly List<PreviewTexture> arriving = [];
+    static int arrivingFrame;
 
     static PreviewTexture() => ProcessState.OnReset(Reset);
 
@@ -47,8 +51,23 @@ public sealed class PreviewTexture
         Pose = pose;
     }
 
-    /// <summary>Requests not yet fulfilled, oldest first (hosts read them from the <see cref="FrameView"/>).</summary>
-    internal static IReadOnlyList<PreviewTexture> Pending => pending;
+    /// <summary>Requests made before this frame and not yet fulfilled, oldest first (hosts read them from the <see cref="FrameView"/>).</summary>
+    internal static IReadOnlyList<PreviewTexture> Pending
+    {
+        get
+        {
+            Settle();
+            return pending;
+        }
+    }
+
+    /// <summary>Hands the requests of an earlier frame on to the hosts.</summary>
+    static void Settle()
+    {
+        if (arriving.Count == 0 || arrivingFrame == Time.FrameCount) return;
+        pending.AddRange(arriving);
+        arriving.Clear();
+    }
 
     /// <summary>
     /// Asks for a picture of <paramref name="template"/>, <paramref name="width"/> × <paramref name="height"/>
@@ -60,7 +79,9 @@ public sealed class PreviewTexture
         if (placeholder.HostTexture is not null) throw new ArgumentException($"{placeholder} already shows a texture of the host", nameof(placeholder));
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"a preview of {template.Name} must be at least 1×1 pixels");
         var request = new PreviewTexture(template, placeholder, width, height, pose);
-        pending.Add(request);
+        Settle();
+        arrivingFrame = Time.FrameCount;
+        arriving.Add(request);
         return request;
     }
 
@@ -108,10 +129,15 @@ public sealed class PreviewTexture
     {
         Sprite.HostTexture = hostTexture;
         IsRendered = true;
-        pending.Remove(this);
+        if (!pending.Remove(this)) arriving.Remove(this);
     }
 
-    static void Reset() => pending.Clear();
+    static void Reset()
+    {
+        pending.Clear();
+        arriving.Clear();
+        arrivingFrame = 0;
+    }
 }
 
 /// <summary>A template built for a picture: what to draw, and the camera to draw it with. Dispose destroys it.</summary>

@@ -10,9 +10,9 @@ namespace Unpark.Game.Scenes;
 
 /// <summary>
 /// Work the Game scene would otherwise do in its first frame, done by a worker thread while the
-/// window and the loading screen come up: the synthesized sounds, the pictures and car meshes
-/// made in code, the shipped content read, the crypto library loaded and the program's code
-/// compiled. None of it touches the scene or the frame loop; the results are process-wide caches
+/// window and the loading screen come up: the synthesized sounds, the pictures and the meshes
+/// of cars, obstacles and sceneries made in code, the shipped content read, the crypto library
+/// loaded and the program's code compiled. None of it touches the scene or the frame loop; the results are process-wide caches
 /// (a use before the worker is done waits for it or does the work itself), so a run that never
 /// shows the loading screen behaves the same, only with a longer first frame.
 /// </summary>
@@ -59,6 +59,17 @@ public static class GamePreload
         foreach (var style in CarTemplates.Styles)
             for (int cells = 2; cells <= 4; cells++)
                 for (int colour = 0; colour < style.Paints.Length; colour++) CarTemplates.MeshFor(style, cells, colour);
+        foreach (var look in LotTemplate.Looks) LotTemplate.PrepareBlocks(look);
+        ObstacleTemplates.PrepareMeshes();
+        RuntimeHelpers.RunClassConstructor(typeof(RoadSidePropTemplates).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(StoreUiTemplate).TypeHandle);
+        // The store's record is written or read in the scene's first frame: its shape is found once, here.
+        using (var record = new MemoryStream())
+        {
+            BinaryRecords.Write(record, new StoreSaveData());
+            record.Position = 0;
+            _ = BinaryRecords.Read<StoreSaveData>(record);
+        }
         Compile(typeof(Runtime).Assembly);
         Compile(typeof(GamePreload).Assembly);
         foreach (var assembly in alsoCompile) Compile(assembly);
@@ -67,15 +78,20 @@ public static class GamePreload
     const BindingFlags DECLARED = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static |
         BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Has the JIT compile every non-generic method of <paramref name="assembly"/> that has a body.</summary>
+    /// <summary>
+    /// Has the JIT compile every non-generic method and constructor of <paramref name="assembly"/>
+    /// that has a body — static constructors too, which compiling does not run — and finds out
+    /// which callbacks each behaviour type overrides.
+    /// </summary>
     static void Compile(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())
         {
             if (type.ContainsGenericParameters) continue;
+            Behaviour.Prepare(type);
             foreach (var method in type.GetMethods(DECLARED)) Prepare(method);
             foreach (var constructor in type.GetConstructors(DECLARED))
-                if (!constructor.IsStatic) Prepare(constructor);
+                Prepare(constructor);
         }
     }
 

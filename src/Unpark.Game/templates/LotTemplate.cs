@@ -239,24 +239,46 @@ public static class LotTemplate
     // ---- the blocks beyond the roads ----
 
     /// <summary>Maps a point of a block given along its road and out from it to the block's local space.</summary>
-    delegate Vector3 BlockFrame(float along, float outward);
+    internal delegate Vector3 BlockFrame(float along, float outward);
+
+    /// <summary>
+    /// One block beyond a road: how its space lies (<see cref="Frame"/>), the stretch it fills
+    /// from <see cref="Start"/> to <see cref="End"/> along the road, the seed of its props, where
+    /// its car park is (negative: none) and whether it is a low garden rather than houses.
+    /// </summary>
+    internal sealed record BlockPlan(string Name, BlockFrame Frame, float Start, float End, int Seed, float FreeParkingAt = -1, bool Garden = false);
+
+    /// <summary>
+    /// A block's merged meshes, one a piece of <see cref="CHUNK_LENGTH"/>, and where its car park
+    /// lies in the block's space (null: none).
+    /// </summary>
+    internal sealed record BlockMeshes(Mesh[] Pieces, Vector3? FreeParking);
+
+    // Top: above the top road, from the left road rightwards. Local x along, z out.
+    static readonly BlockPlan TopBlock = new("Top scenery", static (a, o) => new Vector3(a, 0, o), 0.2f, 50, Seed: 23, FreeParkingAt: 6f);
+    // Right: right of the right road, from the top road downwards. Local x out, −z along.
+    static readonly BlockPlan RightBlock = new("Right scenery", static (a, o) => new Vector3(o, 0, -a), 0.2f, 40, Seed: 37);
+    // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest
+    // lot. It lies nearest the camera, so it is a low garden rather than houses.
+    static readonly BlockPlan BottomBlock = new("Bottom scenery", static (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, Seed: 51, Garden: true);
+    // Left: left of the left road, fixed, both ways except where the bottom road crosses.
+    static readonly BlockPlan LeftUpBlock = new("Up", static (a, o) => new Vector3(-o, 0, a), 0.3f, 50, Seed: 11);
+    static readonly BlockPlan LeftDownBlock = new("Down", static (a, o) => new Vector3(-o, 0, -a), 0.2f, 30, Seed: 13);
+
+    /// <summary>Every block of a scenery.</summary>
+    internal static readonly BlockPlan[] Blocks = [TopBlock, RightBlock, BottomBlock, LeftUpBlock, LeftDownBlock];
 
     static void BuildBlocks(EnvironmentController env, Transform parent, SceneryLook look)
     {
-        // Top: above the top road, from the left road rightwards. Local x along, z out.
-        env.topEnvironment = Block("Top scenery", parent, look, (a, o) => new Vector3(a, 0, o), 0.2f, 50, seed: 23, freeParkingAt: 6f, out env.topFreeParking);
-        // Right: right of the right road, from the top road downwards. Local x out, −z along.
-        env.rightEnvironment = Block("Right scenery", parent, look, (a, o) => new Vector3(o, 0, -a), 0.2f, 40, seed: 37, freeParkingAt: -1, out _);
-        // Bottom: below the bottom road, from the right road leftwards to the left road of the smallest
-        // lot. It lies nearest the camera, so it is a low garden rather than houses.
-        env.bottomEnvironment = Block("Bottom scenery", parent, look, (a, o) => new Vector3(-a, 0, -o), 0.2f, 4f, seed: 51, freeParkingAt: -1, out _, garden: true);
+        env.topEnvironment = Block(TopBlock, parent, look, out env.topFreeParking);
+        env.rightEnvironment = Block(RightBlock, parent, look, out _);
+        env.bottomEnvironment = Block(BottomBlock, parent, look, out _);
         env.bottomFreeParking = new GameObject("Bottom free parking", env.bottomEnvironment).Transform;
         env.bottomFreeParking.LocalPosition = new Vector3(-2, 0, -7);
-        // Left: left of the left road, fixed, both ways except where the bottom road crosses.
         env.leftEnvironment = new GameObject("Left scenery", parent).Transform;
         env.leftEnvironment.LocalPosition = new Vector3(-5.25f, 0, 0);
-        var leftUp = Block("Up", env.leftEnvironment, look, (a, o) => new Vector3(-o, 0, a), 0.3f, 50, seed: 11, freeParkingAt: -1, out _);
-        var leftDown = Block("Down", env.leftEnvironment, look, (a, o) => new Vector3(-o, 0, -a), 0.2f, 30, seed: 13, freeParkingAt: -1, out _);
+        var leftUp = Block(LeftUpBlock, env.leftEnvironment, look, out _);
+        var leftDown = Block(LeftDownBlock, env.leftEnvironment, look, out _);
         leftDown.LocalPosition = new Vector3(0, 0, -5.25f);
         leftUp.LocalPosition = Vector3.Zero;
     }
@@ -264,21 +286,55 @@ public static class LotTemplate
     /// <summary>Length along its road of each piece of a block: pieces off screen are not drawn.</summary>
     const float CHUNK_LENGTH = 10f;
 
-    /// <summary>
-    /// A block beyond a road: a pavement with props along the road (in the town lamps, benches and
-    /// trees), then a row of frontages (houses; or, in a <paramref name="garden"/>, flower beds and
-    /// trees), and props behind, from <paramref name="start"/> to <paramref name="end"/> along the
-    /// road (block units), the same every run; <paramref name="look"/> says what each prop is.
-    /// Each stretch of <see cref="CHUNK_LENGTH"/> is one merged mesh, one draw.
-    /// </summary>
-    static Transform Block(string name, Transform parent, SceneryLook look, BlockFrame frame, float start, float end, int seed, float freeParkingAt, out Transform freeParking,
-        bool garden = false)
+    /// <summary>A block's object: one renderer a piece, and its car park's point (else the block itself) in <paramref name="freeParking"/>.</summary>
+    static Transform Block(BlockPlan plan, Transform parent, SceneryLook look, out Transform freeParking)
     {
-        var block = new GameObject(name, parent);
+        var block = new GameObject(plan.Name, parent);
+        var meshes = MeshesOf(look, plan);
+        freeParking = block.Transform;
+        if (meshes.FreeParking is { } at)
+        {
+            var fp = new GameObject(plan.Name.Replace(" scenery", "") + " free parking", block.Transform);
+            fp.Transform.LocalPosition = at;
+            freeParking = fp.Transform;
+        }
+        foreach (var mesh in meshes.Pieces) Place("Props", mesh, Vector3.Zero, block.Transform);
+        return block.Transform;
+    }
+
+    // The blocks' meshes of each look, made once: the same every run, and shared by every copy of the scenery.
+    static readonly Dictionary<(SceneryLook, BlockPlan), BlockMeshes> blockMeshes = [];
+
+    /// <summary>The meshes of <paramref name="plan"/> in <paramref name="look"/>, made on first use (by any thread: see GamePreload).</summary>
+    internal static BlockMeshes MeshesOf(SceneryLook look, BlockPlan plan)
+    {
+        lock (blockMeshes)
+        {
+            if (!blockMeshes.TryGetValue((look, plan), out var meshes)) blockMeshes[(look, plan)] = meshes = BuildBlockMeshes(look, plan);
+            return meshes;
+        }
+    }
+
+    /// <summary>Makes the meshes of every block of <paramref name="look"/> that are not made yet.</summary>
+    internal static void PrepareBlocks(SceneryLook look)
+    {
+        foreach (var plan in Blocks) MeshesOf(look, plan);
+    }
+
+    /// <summary>
+    /// The meshes of a block beyond a road: a pavement with props along the road (in the town lamps, benches and
+    /// trees), then a row of frontages (houses; or, in a garden, flower beds and
+    /// trees), and props behind, along the stretch of the plan, the same every run;
+    /// <paramref name="look"/> says what each prop is. Each stretch of <see cref="CHUNK_LENGTH"/> is one merged mesh, one draw.
+    /// </summary>
+    internal static BlockMeshes BuildBlockMeshes(SceneryLook look, BlockPlan plan)
+    {
+        var (name, frame, start, end, seed, freeParkingAt, garden) = plan;
         var rng = new System.Random(seed);
         float yaw = Yaw(frame);
         var turn = new Vector3(0, yaw, 0);
-        freeParking = block.Transform;
+        var pieces = new List<Mesh>();
+        Vector3? freeParking = null;
         // Cursors of the three rows; each row's items stay in the piece in which they start.
         float pavement = start + 0.8f, along = garden ? end : start + 0.6f, garden_ = start + 0.6f, back = start + 1;
         for (float c0 = start; c0 < end; c0 += CHUNK_LENGTH)
@@ -311,9 +367,7 @@ public static class LotTemplate
                     // A small car park with a few parked cars, open to the road.
                     b.At(frame(along + 3, 4.2f), turn);
                     look.FreeParking(b, rng);
-                    var fp = new GameObject(name.Replace(" scenery", "") + " free parking", block.Transform);
-                    fp.Transform.LocalPosition = frame(along + 3, 4.2f);
-                    freeParking = fp.Transform;
+                    freeParking = frame(along + 3, 4.2f);
                     along += 6.5f;
                     continue;
                 }
@@ -335,9 +389,9 @@ public static class LotTemplate
                 b.At(frame(back, 8.5f + (float)rng.NextDouble() * 3), turn);
                 look.BackProp(b, rng);
             }
-            Place("Props", b.ToMesh(name), Vector3.Zero, block.Transform);
+            pieces.Add(b.ToMesh(name));
         }
-        return block.Transform;
+        return new BlockMeshes([.. pieces], freeParking);
     }
 
     /// <summary>The yaw that turns a block's "out" axis (pointing away from its road) to local +z.</summary>

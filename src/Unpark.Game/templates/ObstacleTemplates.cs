@@ -236,10 +236,31 @@ public static class ObstacleTemplates
 
     static Mesh Cached(ObstacleLook look, string name, Action<MeshBuilder> build)
     {
-        if (meshes.TryGetValue((look, name), out var mesh)) return mesh;
-        var b = new MeshBuilder();
-        build(b);
-        return meshes[(look, name)] = b.ToMesh(look == Town ? name : look.Skin + " " + name);
+        // A worker may build them ahead of the scene (see GamePreload).
+        lock (meshes)
+        {
+            if (meshes.TryGetValue((look, name), out var mesh)) return mesh;
+            var b = new MeshBuilder();
+            build(b);
+            return meshes[(look, name)] = b.ToMesh(look == Town ? name : look.Skin + " " + name);
+        }
+    }
+
+    /// <summary>Every mesh the obstacles are made of, by the name the builders above cache it under, with the look's builder of it.</summary>
+    static readonly (string Name, Func<ObstacleLook, Action<MeshBuilder>> Builder)[] Parts =
+    [
+        ("cone", static l => l.Cone), ("barrier", static l => l.Barrier), ("planter", static l => l.Planter),
+        ("planter leaves", static l => l.PlanterLeaves), ("bollard", static l => l.Bollard),
+        ("gate posts", static l => l.GatePosts), ("gate arm", static l => l.GateArm),
+    ];
+
+    /// <summary>Makes the meshes of every obstacle in every look that are not made yet; returns them all.</summary>
+    internal static List<Mesh> PrepareMeshes()
+    {
+        var all = new List<Mesh>();
+        foreach (var look in Looks)
+            foreach (var (name, builder) in Parts) all.Add(Cached(look, name, builder(look)));
+        return all;
     }
 }
 

@@ -84,6 +84,7 @@ public sealed class ProcessStateMembersTests
         ["Unpark.Game.Prefabs.ObstacleTemplates.swayController"] = "an animator controller built from constants",
         ["Unpark.Game.Prefabs.ObstacleTemplates.looks"] = "the obstacle skins' looks, built once from constants",
         ["Unpark.Game.Prefabs.LotTemplate.looks"] = "the sceneries' looks, built once from constants",
+        ["Unpark.Game.Prefabs.LotTemplate.blockMeshes"] = "meshes built from constants, one set a look",
         ["Unpark.Game.Presentation.GameUIController.coinsTexts"] = "a cache of formatted numbers",
         ["Unpark.Game.Services.FrameRateMonitor.texts"] = "a cache of formatted numbers",
         ["Unpark.Game.Presentation.EnvironmentWinPanel.counterTexts"] = "a cache of formatted numbers",

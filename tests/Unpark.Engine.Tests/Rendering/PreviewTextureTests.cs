@@ -45,6 +45,9 @@ public sealed class PreviewTextureTests : IDisposable
         Counter.Woken = 0;
         int renderersBefore = RenderSystem.Renderers.Count;
         var request = PreviewTexture.Request(Model, Placeholder(), 256, 128, new PreviewPose(new Vector3(pitch, yaw, 0), 35, Color.Clear, focus, fill));
+        // Hosts get it from the next frame on: the frame that asked may be a scene's long first one.
+        Assert.Empty(PreviewTexture.Pending);
+        host.Step();
         Assert.Equal([request], PreviewTexture.Pending);
 
         using (var subject = request.Build())

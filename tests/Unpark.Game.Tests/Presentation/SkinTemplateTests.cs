@@ -18,33 +18,6 @@ namespace Unpark.Game.Tests.Presentation;
 /// </summary>
 public class SkinTemplateTests
 {
-    /// <summary>A headless host with every element template registered; frames are 1/60 s.</summary>
-    sealed class Host : IDisposable
-    {
-        readonly HeadlessHost host;
-
-        public Host()
-        {
-            Engine.Log.ConsoleEnabled = false;
-            host = new HeadlessHost(new HostOptions { Seed = 1 });
-            ElementTemplates.Register();
-        }
-
-        /// <summary>The template's instance at the origin, woken and one frame old.</summary>
-        public GameObject Build(string template)
-        {
-            var go = EngineObject.Instantiate(Templates.Get(template));
-            host.Step();
-            return go;
-        }
-
-        public void Dispose()
-        {
-            host.Dispose();
-            Runtime.Reset();
-        }
-    }
-
     static readonly GameContent Shipped = GameContent.Shipped;
 
     public static TheoryData<string, string> CarSkinsAndTypes()
@@ -68,7 +41,7 @@ public class SkinTemplateTests
     [Fact]
     public void Every_template_the_shipped_store_catalogue_names_is_registered()
     {
-        using var host = new Host();
+        using var host = new TemplateHost(ElementTemplates.Register);
         LotTemplate.Register();
         var names = new List<string>();
         foreach (var product in Shipped.StoreDatabase.products)
@@ -89,7 +62,7 @@ public class SkinTemplateTests
     [MemberData(nameof(CarSkinsAndTypes))]
     public void A_skins_car_is_the_classic_car_but_for_its_looks_and_stays_on_its_cells(string skin, string type)
     {
-        using var host = new Host();
+        using var host = new TemplateHost(ElementTemplates.Register);
         AssertSkinned(host, CarTemplates.TemplateName(type), CarTemplates.TemplateName(skin, type), skin == "classic",
             Shipped.LevelDatabase.movableObjects.Single(t => t.Name == type).Size);
     }
@@ -98,7 +71,7 @@ public class SkinTemplateTests
     [MemberData(nameof(EnvironmentSkinsAndTypes))]
     public void A_skins_obstacle_is_the_towns_but_for_its_looks_and_stays_on_its_cells(string skin, string type)
     {
-        using var host = new Host();
+        using var host = new TemplateHost(ElementTemplates.Register);
         var obstacle = AssertSkinned(host, ObstacleTemplates.TemplateName(type), ObstacleTemplates.TemplateName(skin, type), skin == "town",
             Shipped.LevelDatabase.obstacles.Single(t => t.Name == type).Size);
         // An open gate's arm is sunk out of sight.
@@ -111,7 +84,7 @@ public class SkinTemplateTests
     /// Builds the default skin's element and the skin's: the same but for the meshes (their own
     /// colours unless it is the default), the model on its <paramref name="size"/> cells. Returns the skin's.
     /// </summary>
-    static GameObject AssertSkinned(Host host, string defaultTemplate, string template, bool isDefault, Vector2Int size)
+    static GameObject AssertSkinned(TemplateHost host, string defaultTemplate, string template, bool isDefault, Vector2Int size)
     {
         var standard = host.Build(defaultTemplate);
         var element = host.Build(template);
