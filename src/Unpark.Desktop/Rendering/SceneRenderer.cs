@@ -110,6 +110,9 @@ internal sealed class SceneRenderer : IDisposable
             if (all[i] is var c && c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && !c.HasTargetSize) InsertByDepth(c);
         if (baseCameras.Count == 0)
         {
+            // A screen with no camera (the loading screen): the second such frame prepares the
+            // drawing states a scene will need, under the sky drawn over them.
+            if (++framesWithoutCamera == 2) WarmUp(viewport);
             DrawSky(viewport);
             return;
         }
@@ -185,6 +188,49 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < opaqueCount; i++)
             if (SkyCover.Hides(cam, opaque[i].Renderer)) return true;
         return false;
+    }
+
+    int framesWithoutCamera;
+    readonly Mesh warmUpMesh = MeshBuilder.Plane(new Vector2(0.1f, 0.1f), Color.White);
+
+    /// <summary>
+    /// Draws a small quad with every surface program, the outline and the soft quads and a batch
+    /// in 3D, in the states a scene draws them in: the graphics driver builds its code for each
+    /// such state on first use (the software renderer compiles it), which would otherwise all
+    /// fall on the frame that shows the first scene. Whatever is drawn is covered by the sky.
+    /// </summary>
+    void WarmUp(Rectangle viewport)
+    {
+        if (!meshes.TryGet(warmUpMesh, out var gpu)) return;
+        var cam = Matrix4x4.CreateLookAt(new Vector3(0, 2, 2), Vector3.Zero, Vector3.UnitY);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.Viewport((int)viewport.X, (int)(DesktopFrame.TargetHeight - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam));
+        Rlgl.SetCullFace(0);
+        var model = Matrix4x4.Transpose(Mirror);
+        for (int mode = 0; mode < programs.Length; mode++)
+        {
+            if (mode == Shaders.ModeFlat) Rlgl.SetCullFace(1);
+            Raylib.DrawMesh(gpu, programs[mode].Material, model);
+            if (mode == Shaders.ModeFlat) Rlgl.SetCullFace(0);
+        }
+        BeginSoftQuads(new Vector2(4f, 0.5f));
+        var c = new Raylib_cs.Color(12, 16, 34, 128);
+        SoftVertex(new Vector3(-0.1f, 0, -0.1f), 0, 0, c);
+        SoftVertex(new Vector3(0.1f, 0, -0.1f), 1, 0, c);
+        SoftVertex(new Vector3(0.1f, 0, 0.1f), 1, 1, c);
+        SoftVertex(new Vector3(-0.1f, 0, 0.1f), 0, 1, c);
+        EndSoftQuads();
+        // The default program in 3D (the sky behind, world-space canvases), depth tested and blended.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawTriangle3D(new Vector3(-0.1f, 0, 0), new Vector3(0.1f, 0, 0), new Vector3(0, 0.1f, 0), c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, DesktopFrame.TargetWidth, DesktopFrame.TargetHeight);
     }
 
     void InsertByDepth(Camera c)

@@ -21,6 +21,7 @@ public sealed class RunRecorder : Behaviour
     int wins;
     bool quitAfterTap;
     int balance = -1;
+    bool startReady;
 
     static readonly StringBuilder line = new();
     Action<AdKind, bool>? adShown;
@@ -73,6 +74,18 @@ public sealed class RunRecorder : Behaviour
             Write(line.Clear().Append("{\"event\":\"level_started\",\"counter\":").Append(N(startedCounter))
                 .Append(",\"index\":").Append(N(GameController.ActualLevelId)).Append('}'));
         }
+    }
+
+    // After every update of the frame: the panel takes taps from the frame whose updates opened it,
+    // so a press read at the start of the next frame starts play.
+    protected override void LateUpdate()
+    {
+        bool ready = GameController.StartStage && UITouchHandler.Enabled && GameController.Instance is not null;
+        if (ready && !startReady)
+            Write(line.Clear().Append("{\"event\":\"start_ready\",\"counter\":").Append(N(GameController.CurrentLevelId))
+                .Append(",\"frame\":").Append(N(Time.FrameCount))
+                .Append(",\"time\":").Append(Time.RealtimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)).Append('}'));
+        startReady = ready;
     }
 
     /// <summary>A rise of the balance is a paid reward: written with the amount and the new balance.</summary>

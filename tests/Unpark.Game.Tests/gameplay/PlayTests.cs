@@ -229,6 +229,43 @@ public class PlayTests
         GameFixture.AssertCarsOnCells();
     }
 
+    /// <summary>
+    /// The events file's "start_ready" is what the launch benchmark times the start-up by: it must
+    /// be written in the very frame the start panel begins to take taps, neither before nor after.
+    /// </summary>
+    [Fact]
+    public void Start_ready_is_written_in_the_frame_from_which_a_tap_starts_play()
+    {
+        string events = Path.Combine(Path.GetTempPath(), $"unpark-events-{Guid.NewGuid():N}.jsonl");
+        var tap = new Vector2(270, 700);
+        bool Written() => File.Exists(events) && File.ReadAllText(events).Contains("\"start_ready\"", StringComparison.Ordinal);
+        try
+        {
+            int ready;
+            using (var game = new GameFixture(run: new GameRunOptions { EventsFile = events }))
+            {
+                Assert.True(game.StepUntil(Written, 60 * 20), "no start_ready in twenty seconds");
+                var line = JsonDocument.Parse(File.ReadAllLines(events).Single(l => l.Contains("start_ready", StringComparison.Ordinal))).RootElement;
+                ready = line.GetProperty("frame").GetInt32();
+                Assert.Equal(Time.FrameCount, ready);
+                game.Host.QuickTap(tap);
+                Assert.False(GameController.StartStage, "a tap right after start_ready did not start play");
+            }
+            File.Delete(events);
+            using (var game = new GameFixture(run: new GameRunOptions { EventsFile = events }))
+            {
+                // The same run, tapped one frame sooner: the panel does not take it yet.
+                Assert.True(game.StepUntil(() => Time.FrameCount == ready - 1, 60 * 20));
+                game.Host.QuickTap(tap);
+                Assert.True(GameController.StartStage, "a tap a frame before start_ready started play: the event is late");
+            }
+        }
+        finally
+        {
+            File.Delete(events);
+        }
+    }
+
     [Fact]
     public void The_bot_wins_the_first_shipped_levels_and_logs_each_step()
     {
